@@ -1,0 +1,86 @@
+namespace Shaftfall.Game.Core;
+
+/// <summary>Fixed resource paths and totals.</summary>
+public static class Const
+{
+    public const string UI_PATH = "Prefabs/UI/";
+    public const string SFX_PATH = "Audio/SFX/";
+    public const string BGM_PATH = "Audio/BGM/";
+    public const string PARTICLE_PATH = "Prefabs/VFX/";
+    public const string STAGE_PATH = "Prefabs/Stages/Stage";
+    public const int TOTAL_SFX = 21;
+    public const int TOTAL_BGM = 1;
+    public const int TOTAL_LEVEL = 30;
+}
+
+/// <summary>Screen states.</summary>
+public enum UISTATE
+{
+    MENU = 0,
+    LEAVE = 1,
+    INGAME = 2,
+    SETTINGS = 3,
+    WIN = 4,
+    LOSE = 5,
+    SHOP = 6,
+}
+
+/// <summary>Sound effects; the clip of each is named in <see cref="SfxClips.SBSFX"/>.</summary>
+public enum SFX
+{
+    ACCEPT = 0,
+    BUY = 1,
+    COIN = 2,
+    DECLINE = 3,
+    WIN = 4,
+    LOSE = 5,
+    RANDOM = 6,
+    GETSKIN = 7,
+    FINISH = 8,
+    FINISH_HOLE = 9,
+    EXPLODE = 10,
+    STEP = 11,
+    LASER = 12,
+    LAUNCHER = 13,
+    HIT = 14,
+    PISTOL = 15,
+    RELOAD = 16,
+    SHOTGUN = 17,
+    ZOMBIE_1 = 18,
+    ZOMBIE_2 = 19,
+    COLLECT = 20,
+}
+
+/// <summary>Music tracks. The game ships none.</summary>
+public enum BGM
+{
+}
+
+/// <summary>The weapon in hand.</summary>
+public enum WEAPON_TYPE
+{
+    /// <summary>Pistol.</summary>
+    DEFAULT = 0,
+
+    /// <summary>Shotgun.</summary>
+    SPECIAL_01 = 1,
+
+    /// <summary>Launcher.</summary>
+    SPECIAL_02 = 2,
+
+    /// <summary>Laser.</summary>
+    SPECIAL_03 = 3,
+}
+
+/// <summary>Clip names of the sound effects, by <see cref="SFX"/> value. Not derived from the member names.</summary>
+public static class SfxClips
+{
+    public static readonly IReadOnlyList<string> SBSFX = new[]
+    {
+        "Accept", "BuyButton", "Coin", "Decline", "Win", "Lose", "Random", "GetSkin", "Finish_Cheer",
+        "Finish_Hole_01", "Explode_01", "Footstep", "Lasergun", "Launcher", "ObstacleHit", "Pistol",
+        "Reloading", "Shotgun", "Zombie_1", "Zombie_2", "Collect",
+    };
+
+    public static string PathOf(SFX sfx) => Const.SFX_PATH + SBSFX[(int)sfx];
+}

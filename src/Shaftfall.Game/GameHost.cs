@@ -1,0 +1,102 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game;
+
+public sealed class GameHostOptions
+{
+    /// <summary>Data folder (save file, log). Null: a new temporary folder, removed on dispose.</summary>
+    public string? DataDir { get; init; }
+
+    public int Seed { get; init; } = 12345;
+
+    /// <summary>Assets folder; defaults to "assets" beside the program.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Input source; null gives a scripted one (<see cref="GameHost.Script"/>).</summary>
+    public IInputSource? Input { get; init; }
+
+    public bool LogToStderr { get; init; }
+}
+
+/// <summary>
+/// The one composition root: builds the engine and the game's scene the same way for the desktop, the
+/// tests and the benchmarks. Headless hosts drive it with <see cref="Step"/> and <see cref="Advance"/>.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly bool _ownsDataDir;
+
+    private GameHost(Engine engine, string dataDir, bool ownsDataDir, ScriptedInput? script)
+    {
+        Engine = engine;
+        DataDir = dataDir;
+        _ownsDataDir = ownsDataDir;
+        Script = script;
+    }
+
+    public Engine Engine { get; }
+
+    public string DataDir { get; }
+
+    public string PrefsPath => Path.Combine(DataDir, "prefs.json");
+
+    /// <summary>The scripted input, when the host was created without another source.</summary>
+    public ScriptedInput? Script { get; }
+
+    public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static GameHost Create(GameHostOptions? options = null)
+    {
+        options ??= new GameHostOptions();
+        var owns = options.DataDir is null;
+        var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "shaftfall-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        var log = new Log(Path.Combine(dataDir, "shaftfall.log"), options.LogToStderr);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var script = options.Input is null ? new ScriptedInput() : null;
+        var engine = new Engine(new EngineOptions
+        {
+            Log = log,
+            Prefs = prefs,
+            Seed = options.Seed,
+            AssetsRoot = options.AssetsRoot ?? DefaultAssetsRoot,
+            InputSource = options.Input ?? script,
+        });
+        GameRuntime.Attach(engine);
+        GameScene.Build(engine);
+        return new GameHost(engine, dataDir, owns, script);
+    }
+
+    /// <summary>Runs whole frames of 1/60 s.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Engine.Tick(FrameSeconds);
+        }
+    }
+
+    /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds / FrameSeconds)));
+
+    public void Dispose()
+    {
+        Engine.Prefs.Flush();
+        GameRuntime.Detach(Engine);
+        Engine.Log.Dispose();
+        if (_ownsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temp folder left behind is harmless.
+            }
+        }
+    }
+}

@@ -1,0 +1,207 @@
+namespace Shaftfall.Platform;
+
+/// <summary>Where a pluggable per-frame system runs within <see cref="Engine.Tick"/>.</summary>
+public enum FrameStage
+{
+    /// <summary>After routines: tweens (scaled and real-time).</summary>
+    Tweens,
+
+    /// <summary>After tweens: animation controllers and their events.</summary>
+    Animation,
+
+    /// <summary>After LateUpdate and destroys: layout and anything the renderer reads.</summary>
+    EndOfFrame,
+}
+
+/// <summary>A system the engine updates once per frame at its stage.</summary>
+public interface IFrameSystem
+{
+    void Update(Clock clock);
+}
+
+/// <summary>
+/// The physics world. <see cref="Step"/> runs once per physics step after FixedUpdate: push transforms moved
+/// by code to bodies, advance the world, pull dynamic bodies back, then raise trigger and collision hooks.
+/// </summary>
+public interface IPhysicsSystem
+{
+    void Step(float dt);
+}
+
+public sealed class EngineOptions
+{
+    public Log? Log { get; init; }
+    public PreferenceStore? Prefs { get; init; }
+    public string? AssetsRoot { get; init; }
+    public int Seed { get; init; } = 12345;
+    public IInputSource? InputSource { get; init; }
+}
+
+/// <summary>
+/// One running game: the scene, clocks, routines, services and the frame order. The engine keeps no
+/// static state, so several can run side by side (tests do).
+///
+/// Frame order of <see cref="Tick"/>:
+///  1. advance clocks;
+///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
+///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout). The host renders after that.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<IFrameSystem> _tweenSystems = new();
+    private readonly List<IFrameSystem> _animationSystems = new();
+    private readonly List<IFrameSystem> _endSystems = new();
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new Log(null, writeToStderr: false);
+        Prefs = options.Prefs ?? new PreferenceStore(null, Log);
+        Random = new RandomService(options.Seed);
+        Resources = new ResourceStore(options.AssetsRoot, Log);
+        InputSource = options.InputSource;
+        Routines = new RoutineScheduler(this);
+        Scene = new Scene(this);
+    }
+
+    public Scene Scene { get; }
+    public Clock Time { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public ResourceStore Resources { get; }
+    public PreferenceStore Prefs { get; }
+    public Log Log { get; }
+    public RandomService Random { get; }
+    public InputState Input { get; } = new();
+    public VibrationService Vibration { get; } = new();
+    public AppState App { get; } = new();
+    public IInputSource? InputSource { get; set; }
+    public IPhysicsSystem? Physics { get; set; }
+
+    /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
+    public int ExceptionCount { get; private set; }
+
+    public event Action<string, Exception>? ExceptionReported;
+
+    public void AddSystem(FrameStage stage, IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        ListFor(stage).Add(system);
+    }
+
+    public void RemoveSystem(FrameStage stage, IFrameSystem system) => ListFor(stage).Remove(system);
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public void Tick(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Resources.Pump();
+
+        var steps = Time.TakeSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.EnterStep();
+            try
+            {
+                Resources.Pump();
+                Scene.Lifecycle.TickFixed();
+                StepPhysics();
+                Routines.ResumeFixed();
+            }
+            finally
+            {
+                Time.ExitStep();
+            }
+        }
+
+        SampleInput();
+        Scene.Lifecycle.TickUpdate();
+        Routines.ResumeFrame();
+        RunSystems(_tweenSystems);
+        RunSystems(_animationSystems);
+        Scene.Lifecycle.TickLate();
+        Scene.ProcessDestroys();
+        RunSystems(_endSystems);
+    }
+
+    /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>
+    public void ReportException(string context, Exception ex)
+    {
+        ExceptionCount++;
+        Log.Error($"{context}: {ex}");
+        ExceptionReported?.Invoke(context, ex);
+    }
+
+    // Plain try blocks rather than a delegate helper: a frame must not allocate.
+    private void StepPhysics()
+    {
+        if (Physics is null)
+        {
+            return;
+        }
+        try
+        {
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        catch (Exception ex)
+        {
+            ReportException("physics step", ex);
+        }
+    }
+
+    private void SampleInput()
+    {
+        if (InputSource is null)
+        {
+            return;
+        }
+        try
+        {
+            Input.BeginFrame();
+            InputSource.Sample(Input);
+        }
+        catch (Exception ex)
+        {
+            ReportException("input", ex);
+        }
+    }
+
+    private void RunSystems(List<IFrameSystem> systems)
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            try
+            {
+                systems[i].Update(Time);
+            }
+            catch (Exception ex)
+            {
+                ReportException(systems[i].GetType().Name, ex);
+            }
+        }
+    }
+
+    private List<IFrameSystem> ListFor(FrameStage stage) => stage switch
+    {
+        FrameStage.Tweens => _tweenSystems,
+        FrameStage.Animation => _animationSystems,
+        _ => _endSystems,
+    };
+}
+
+/// <summary>What the game asks of the application: frame rate, screen sleep, size and quitting.</summary>
+public sealed class AppState
+{
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>-1 = never sleep.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public int ScreenWidth { get; set; } = 540;
+
+    public int ScreenHeight { get; set; } = 1170;
+
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,209 @@
+namespace Shaftfall.Platform;
+
+/// <summary>Text read from a data file of the assets folder (for example a stage layout).</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string path, string text)
+    {
+        Path = path;
+        Text = text;
+    }
+
+    public string Path { get; }
+
+    public string Text { get; }
+}
+
+/// <summary>Outcome of an asynchronous load; done on a later poll, never in the call that made it.</summary>
+public sealed class ResourceRequest
+{
+    internal ResourceRequest(string path, Type type)
+    {
+        Path = path;
+        Type = type;
+    }
+
+    public string Path { get; }
+
+    public Type Type { get; }
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>The asset, or null when nothing of the requested type is at the path.</summary>
+    public object? Asset { get; internal set; }
+}
+
+/// <summary>
+/// Typed assets by path ("Prefabs/UI/MainMenu", "Audio/SFX/Accept"). An asset is found, in order, among
+/// the ones registered in code, from the providers, then as a file under the assets root through the
+/// loader for its type. Paths never leave the assets root: absolute paths, drive letters, backslashes and
+/// "." or ".." segments resolve to nothing. An asset of another type than asked is treated as missing.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
+    private readonly List<Func<string, Type, object?>> _providers = new();
+    private readonly List<FileLoader> _loaders = new();
+    private readonly Dictionary<(string, Type), object?> _fileCache = new();
+    private readonly List<ResourceRequest> _pending = new();
+    private readonly List<ResourceRequest> _ready = new();
+    private readonly Log _log;
+
+    public ResourceStore(string? assetsRoot, Log log)
+    {
+        AssetsRoot = assetsRoot is null ? null : System.IO.Path.GetFullPath(assetsRoot);
+        _log = log;
+        AddFileLoader<TextAsset>(".json", (path, file) => new TextAsset(path, File.ReadAllText(file)));
+        AddFileLoader<TextAsset>(".txt", (path, file) => new TextAsset(path, File.ReadAllText(file)));
+    }
+
+    public string? AssetsRoot { get; }
+
+    public void Register(string path, object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (!TryNormalize(path, out var key))
+        {
+            throw new ArgumentException($"Invalid asset path '{path}'.", nameof(path));
+        }
+        _registered[key] = asset;
+    }
+
+    public ObjectTemplate RegisterTemplate(string path, Func<Scene, GameObject> factory)
+    {
+        var t = new ObjectTemplate(path, factory);
+        Register(path, t);
+        return t;
+    }
+
+    /// <summary>A provider answers for paths it knows (for example stage templates built from data files).</summary>
+    public void AddProvider(Func<string, Type, object?> provider) => _providers.Add(provider);
+
+    /// <summary>Loads files with this extension as assets of type T.</summary>
+    public void AddFileLoader<T>(string extension, Func<string, string, T?> load) where T : class =>
+        _loaders.Add(new FileLoader(extension, typeof(T), (p, f) => load(p, f)));
+
+    public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public object? Load(string path, Type type)
+    {
+        if (!TryNormalize(path, out var key))
+        {
+            return null;
+        }
+        if (_registered.TryGetValue(key, out var asset))
+        {
+            return type.IsInstanceOfType(asset) ? asset : null;
+        }
+        foreach (var p in _providers)
+        {
+            var provided = p(key, type);
+            if (provided is not null)
+            {
+                return type.IsInstanceOfType(provided) ? provided : null;
+            }
+        }
+        return LoadFile(key, type);
+    }
+
+    public bool Exists(string path, Type type) => Load(path, type) is not null;
+
+    /// <summary>
+    /// Starts an asynchronous load. Assets registered in code are done at once; anything read from a
+    /// provider or a file completes at the engine's next poll, never within this call.
+    /// </summary>
+    public ResourceRequest LoadAsync<T>(string path) where T : class => LoadAsync(path, typeof(T));
+
+    public ResourceRequest LoadAsync(string path, Type type)
+    {
+        var r = new ResourceRequest(path, type);
+        if (TryNormalize(path, out var key) && _registered.TryGetValue(key, out var asset))
+        {
+            // Assets registered in code are already in memory.
+            r.Asset = type.IsInstanceOfType(asset) ? asset : null;
+            r.IsDone = true;
+            return r;
+        }
+        _pending.Add(r);
+        return r;
+    }
+
+    /// <summary>Completes the requests made before this poll. The engine polls each frame and each step.</summary>
+    internal void Pump()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+        _ready.AddRange(_pending);
+        _pending.Clear();
+        foreach (var r in _ready)
+        {
+            r.Asset = Load(r.Path, r.Type);
+            r.IsDone = true;
+        }
+        _ready.Clear();
+    }
+
+    /// <summary>Normalises a relative asset path; false for anything that could leave the assets root.</summary>
+    public static bool TryNormalize(string? path, out string normalized)
+    {
+        normalized = "";
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\\') || path.Contains('\0') || path.StartsWith('/')
+            || (path.Length >= 2 && path[1] == ':') || path.Contains("://", StringComparison.Ordinal))
+        {
+            return false;
+        }
+        foreach (var seg in path.Split('/'))
+        {
+            if (seg.Length == 0 || seg == "." || seg == ".." || seg.Contains(':'))
+            {
+                return false;
+            }
+        }
+        normalized = path;
+        return true;
+    }
+
+    private object? LoadFile(string key, Type type)
+    {
+        if (AssetsRoot is null)
+        {
+            return null;
+        }
+        if (_fileCache.TryGetValue((key, type), out var cached))
+        {
+            return cached;
+        }
+        object? result = null;
+        foreach (var loader in _loaders)
+        {
+            if (!type.IsAssignableFrom(loader.Type))
+            {
+                continue;
+            }
+            var file = System.IO.Path.GetFullPath(System.IO.Path.Combine(AssetsRoot, key + loader.Extension));
+            if (!file.StartsWith(AssetsRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+            {
+                continue;
+            }
+            try
+            {
+                result = loader.Load(key, file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+            {
+                _log.Warning($"Asset '{key}' could not be read from {file}: {ex.Message}");
+                result = null;
+            }
+            if (result is not null)
+            {
+                break;
+            }
+        }
+        _fileCache[(key, type)] = result;
+        return result;
+    }
+
+    private sealed record FileLoader(string Extension, Type Type, Func<string, string, object?> Load);
+}

@@ -1,0 +1,181 @@
+using System.Collections;
+
+namespace Shaftfall.Platform;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public Scene Scene => GameObject.Scene;
+
+    public Engine Engine => GameObject.Scene.Engine;
+
+    public string Name => GameObject.Name;
+
+    /// <summary>False once this component (or its object) has been destroyed.</summary>
+    public bool Exists => _gameObject is not null && !IsDestroyed && _gameObject.Exists;
+
+    internal bool IsDestroyed { get; set; }
+
+    internal void Attach(GameObject gameObject) => _gameObject = gameObject;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    /// <summary>Called when the component is attached to an object (before any lifecycle call).</summary>
+    internal virtual void OnAttached()
+    {
+    }
+
+    /// <summary>Called once when the component is destroyed (whether or not it ever woke).</summary>
+    internal virtual void OnDetached()
+    {
+    }
+}
+
+/// <summary>
+/// A component the engine ticks. Lifecycle: <see cref="Awake"/> once when the object is first active in
+/// the hierarchy; <see cref="OnEnable"/> each time it becomes active and enabled; <see cref="Start"/> once
+/// before its first tick; <see cref="Update"/>, <see cref="FixedUpdate"/> and <see cref="LateUpdate"/>
+/// while active and enabled; <see cref="OnDisable"/>; <see cref="OnDestroy"/> (only if it woke).
+/// The engine only ticks the hooks a class overrides, so empty hooks cost nothing.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    internal bool Awoken { get; set; }
+    internal bool Live { get; set; }
+    internal bool Started { get; set; }
+    internal int UpdateSlot { get; set; } = -1;
+    internal int FixedSlot { get; set; } = -1;
+    internal int LateSlot { get; set; } = -1;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (value)
+            {
+                Scene.Lifecycle.Enable(this);
+            }
+            else
+            {
+                Scene.Lifecycle.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => Live;
+
+    public Clock Time => Engine.Time;
+
+    public InputState Input => Engine.Input;
+
+    public RandomService Random => Engine.Random;
+
+    /// <summary>Runs once, the first time the object is active in the hierarchy. Fields are already set.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Runs once, before the first FixedUpdate or Update of this behaviour.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    /// <summary>Every frame, after the physics steps and input sampling.</summary>
+    protected internal virtual void Update()
+    {
+    }
+
+    /// <summary>Every physics step (0.02 s of scaled time), before the physics world advances.</summary>
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    /// <summary>Every frame, after routines, tweens and animation.</summary>
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>When the object is destroyed (end of frame); only for behaviours that woke.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Physics contact hooks; they run after a physics step. Destroying here is deferred as usual.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>
+    /// Starts a routine owned by this behaviour. It runs at once to its first wait. It stops when the object
+    /// is deactivated or destroyed. Starting on an inactive object does nothing and returns a finished handle.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Engine.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this)
+        {
+            Engine.Routines.Stop(routine);
+        }
+    }
+
+    public void StopAllRoutines()
+    {
+        if (_routines is null)
+        {
+            return;
+        }
+        // Stop removes the routine (and any nested one) from the list.
+        while (_routines.Count > 0)
+        {
+            Engine.Routines.Stop(_routines[^1]);
+        }
+    }
+
+    internal void TrackRoutine(Routine r) => (_routines ??= new List<Routine>()).Add(r);
+
+    internal void UntrackRoutine(Routine r) => _routines?.Remove(r);
+
+    public void SendMessage(string method, object? arg = null) => GameObject.SendMessage(method, arg);
+}
