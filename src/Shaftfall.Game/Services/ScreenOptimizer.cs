@@ -1,0 +1,11 @@
+using System.Collections;
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Services;
+
+// Entry points the flow calls; the screen's full behaviour lands with its own work.
+public sealed class ScreenOptimizer : Behaviour
+{
+
+}
