@@ -2,7 +2,6 @@ using Shaftfall.Game.Services;
 
 namespace Shaftfall.Game.Tests.Services;
 
-[Collection("Game runtime")]
 public sealed class AdsManagerTests : IDisposable
 {
     private readonly GameHost _host = GameHost.Create();

@@ -4,29 +4,37 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Services;
 
-[Collection("Game runtime")]
-public sealed class ScreenOptimizerTests : IDisposable
+// A bare engine: the optimizer needs no game around it, and the game's own optimizer would also answer F4.
+public sealed class ScreenOptimizerTests
 {
-    private readonly GameHost _host = GameHost.Create();
+    private const float Frame = 1f / 60f;
 
-    public void Dispose() => _host.Dispose();
+    private readonly ScriptedInput _script = new();
+    private readonly Engine _engine;
 
-    private AppState App => _host.Engine.App;
+    public ScreenOptimizerTests()
+    {
+        _engine = new Engine(new EngineOptions { InputSource = _script });
+    }
+
+    private AppState App => _engine.App;
 
     private ScreenOptimizer Create(int width = 1080, int height = 2340)
     {
         App.ScreenWidth = width;
         App.ScreenHeight = height;
-        return ScreenOptimizer.CreateOn(new GameObject(_host.Engine.Scene, "Optimizer"));
+        return ScreenOptimizer.CreateOn(new GameObject(_engine.Scene, "Optimizer"));
     }
 
-    private void Run(int frames, float frameSeconds)
+    private void Run(int frames, float frameSeconds = Frame)
     {
         for (var i = 0; i < frames; i++)
         {
-            _host.Engine.Tick(frameSeconds);
+            _engine.Tick(frameSeconds);
         }
     }
+
+    private void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Frame));
 
     [Theory]
     [InlineData(45f, 1080, 2340)]
@@ -82,7 +90,7 @@ public sealed class ScreenOptimizerTests : IDisposable
         var opt = Create();
         opt.CheckFPS();
 
-        _host.Step();
+        Run(1);
         // The smoothed frame time starts at 0, so the first estimate is ten times the true rate.
         Assert.InRange(opt.fps, 599f, 601f);
         Assert.Equal("FPS: " + MathF.Ceiling(opt.fps).ToString(CultureInfo.InvariantCulture), opt.fpsText!.Text);
@@ -91,13 +99,13 @@ public sealed class ScreenOptimizerTests : IDisposable
         while (!opt.scrn && frames < 400)
         {
             Assert.True(opt.t < 3f);
-            _host.Step();
+            Run(1);
             frames++;
         }
 
         Assert.True(opt.scrn);
         Assert.False(opt.checkFPS);
-        Assert.InRange(opt.t, 3f, 3f + GameHost.FrameSeconds);
+        Assert.InRange(opt.t, 3f, 3f + Frame);
         Assert.Equal(frames, opt.fCount);
         Assert.InRange(opt.fps, 59.5f, 60.5f);
         Assert.StartsWith("AVGFPS:\n", opt.avgFpsText!.Text, StringComparison.Ordinal);
@@ -106,18 +114,18 @@ public sealed class ScreenOptimizerTests : IDisposable
 
         opt.ChangeResolution50();
         opt.CheckFPS();
-        _host.Advance(5f);
+        RunSeconds(5f);
         Assert.Equal((540, 1170), (App.RenderWidth, App.RenderHeight));
         Assert.Equal(frames, opt.fCount);
         Assert.False(opt.checkFPS);
-        Assert.Equal(0, _host.Engine.ExceptionCount);
+        Assert.Equal(0, _engine.ExceptionCount);
     }
 
     [Fact]
     public void Late_start_from_F4_ends_in_its_first_frame_with_one_estimate()
     {
         var opt = Create();
-        _host.Script!.Wait(80).Tap(Key.F4).Tap(Key.F3).Wait(2).Tap(Key.F3);
+        _script.Wait(80).Tap(Key.F4).Tap(Key.F3).Wait(2).Tap(Key.F3);
 
         Run(80, 1f / 19.5f);
         Assert.False(opt.checkFPS);
@@ -141,19 +149,19 @@ public sealed class ScreenOptimizerTests : IDisposable
     {
         var opt = Create();
         opt.CheckFPS();
-        _host.Engine.Time.TimeScale = 0f;
+        _engine.Time.TimeScale = 0f;
 
-        _host.Advance(10f);
+        RunSeconds(10f);
 
         Assert.Equal(0f, opt.t);
         Assert.True(opt.checkFPS);
         Assert.False(opt.scrn);
         Assert.Equal("", opt.resoAfter!.Text);
 
-        _host.Engine.Time.TimeScale = 1f;
-        _host.Advance(3.5f);
+        _engine.Time.TimeScale = 1f;
+        RunSeconds(3.5f);
         Assert.True(opt.scrn);
-        Assert.Equal(0, _host.Engine.ExceptionCount);
+        Assert.Equal(0, _engine.ExceptionCount);
     }
 
     [Fact]
@@ -161,7 +169,7 @@ public sealed class ScreenOptimizerTests : IDisposable
     {
         App.ScreenWidth = 1080;
         App.ScreenHeight = 2340;
-        var opt = new GameObject(_host.Engine.Scene, "Bare").AddComponent<ScreenOptimizer>();
+        var opt = new GameObject(_engine.Scene, "Bare").AddComponent<ScreenOptimizer>();
         opt.CheckFPS();
 
         Run(80, 1f / 15f);
@@ -169,6 +177,6 @@ public sealed class ScreenOptimizerTests : IDisposable
 
         Assert.True(opt.scrn);
         Assert.Equal((810, 1755), (App.RenderWidth, App.RenderHeight));
-        Assert.Equal(0, _host.Engine.ExceptionCount);
+        Assert.Equal(0, _engine.ExceptionCount);
     }
 }

@@ -4,7 +4,6 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Services;
 
-[Collection("Game runtime")]
 public sealed class SuffixFormatTests : IDisposable
 {
     private readonly Engine _engine = new();
