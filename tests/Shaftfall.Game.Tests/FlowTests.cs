@@ -106,3 +106,96 @@ public sealed class FlowTests
         Assert.Equal(horizontal, back, 2);
     }
 }
+
+public sealed class ScreenStateTests
+{
+    private static GameHost Booted()
+    {
+        var host = GameHost.Create();
+        host.Advance(4f);
+        Assert.True(UIManager.Instance!.IsBooted);
+        return host;
+    }
+
+    [Fact]
+    public void A_request_blocks_input_at_once_and_applies_on_a_later_frame()
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        ui.UIState(UISTATE.WIN, 0f);
+        Assert.True(ui.raycast!.ActiveSelf);
+        Assert.Equal(UISTATE.MENU, ui.currState);
+        host.Step(2);
+        Assert.Equal(UISTATE.WIN, ui.currState);
+        Assert.False(ui.raycast.ActiveSelf);
+    }
+
+    [Fact]
+    public void Requests_apply_in_the_order_their_delays_end_and_each_unblocks_input()
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        ui.UIState(UISTATE.MENU, 0.5f);
+        ui.UIState(UISTATE.SHOP, 0f);
+        host.Step(2);
+        Assert.Equal(UISTATE.SHOP, ui.currState);
+        Assert.False(ui.raycast!.ActiveSelf);
+        host.Advance(0.6f);
+        Assert.Equal(UISTATE.MENU, ui.currState);
+    }
+
+    [Fact]
+    public void State_delays_run_on_real_time_while_the_game_is_paused()
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        host.Engine.Time.TimeScale = 0f;
+        ui.UIState(UISTATE.SETTINGS, 0.3f);
+        host.Advance(0.4f);
+        Assert.Equal(UISTATE.SETTINGS, ui.currState);
+    }
+
+    [Theory]
+    [InlineData(UISTATE.MENU, UISTATE.LEAVE, 1)]
+    [InlineData(UISTATE.INGAME, UISTATE.INGAME, 0)]
+    [InlineData(UISTATE.WIN, UISTATE.WIN, 0)]
+    [InlineData(UISTATE.LOSE, UISTATE.LOSE, 0)]
+    [InlineData(UISTATE.SHOP, UISTATE.SHOP, 0)]
+    public void Back_key_opens_the_leave_dialog_only_from_the_menu(UISTATE from, UISTATE expected, int vibrations)
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        ui.currState = from;
+        var before = host.Engine.Vibration.RequestCount;
+        host.Script!.FromNow().Tap(Key.Escape);
+        host.Step(3);
+        Assert.Equal(expected, ui.currState);
+        Assert.Equal(vibrations, host.Engine.Vibration.RequestCount - before);
+    }
+
+    [Fact]
+    public void Back_key_is_ignored_while_a_request_is_pending()
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        ui.UIState(UISTATE.MENU, 1f);
+        host.Script!.FromNow().Tap(Key.Escape);
+        host.Step(3);
+        Assert.Equal(0, host.Engine.Vibration.RequestCount);
+    }
+
+    [Fact]
+    public void Tutorial_is_only_ever_switched_on()
+    {
+        using var host = Booted();
+        var ui = UIManager.Instance!;
+        ui.SetActiveTutorial(false);
+        Assert.False(ui.tutorial is { ActiveSelf: true });
+        if (ui.tutorial is not null)
+        {
+            ui.tutorial.SetActive(true);
+            ui.SetActiveTutorial(false);
+            Assert.True(ui.tutorial.ActiveSelf);
+        }
+    }
+}
