@@ -55,7 +55,7 @@ public static class GameScene
         gm.objectParent = stages.Transform;
         gm.windFX = wind;
         gm.skinPreview = preview.AddComponent<SkinPreview>();
-        gm.optimizer = root.AddComponent<ScreenOptimizer>();
+        gm.optimizer = ScreenOptimizer.CreateOn(root);
         return root;
     }
 
