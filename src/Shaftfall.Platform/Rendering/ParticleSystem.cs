@@ -326,6 +326,12 @@ public sealed class ParticleSystem : Behaviour, IFrameListItem
         var t1 = t0 + dt;
         var fromStart = _fromStart;
         _fromStart = false;
+        if (fromStart)
+        {
+            // Effects are often placed right after they start: the first frame emits from where the
+            // emitter is now, not from where it was created.
+            _lastEmitterPosition = l2w.Translation;
+        }
         double duration = _duration;
         var end = Looping ? t1 : Math.Min(t1, duration);
 
