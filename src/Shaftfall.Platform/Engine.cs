@@ -45,7 +45,7 @@ public sealed class EngineOptions
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
 ///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout). The host renders after that.
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (particles, layout). The host renders after that.
 /// </summary>
 public sealed class Engine
 {
