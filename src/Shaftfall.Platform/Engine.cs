@@ -45,7 +45,7 @@ public sealed class EngineOptions
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
 ///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout). The host renders after that.
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (particles, layout). The host renders after that.
 /// </summary>
 public sealed class Engine
 {
@@ -63,6 +63,10 @@ public sealed class Engine
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        Animation = new AnimationSystem(this);
+        AddSystem(FrameStage.Animation, Animation);
+        Particles = new ParticleSimulation(this);
+        AddSystem(FrameStage.EndOfFrame, Particles);
     }
 
     public Scene Scene { get; }
@@ -77,6 +81,8 @@ public sealed class Engine
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IPhysicsSystem? Physics { get; set; }
+    public AnimationSystem Animation { get; }
+    public ParticleSimulation Particles { get; }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
