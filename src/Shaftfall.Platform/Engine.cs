@@ -192,6 +192,9 @@ public sealed class Engine
 /// <summary>What the game asks of the application: frame rate, screen sleep, size and quitting.</summary>
 public sealed class AppState
 {
+    private int _renderWidth;
+    private int _renderHeight;
+
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>-1 = never sleep.</summary>
@@ -203,5 +206,26 @@ public sealed class AppState
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Size of the 3D view's render target; the screen size until a resolution is set.</summary>
+    public int RenderWidth => _renderWidth > 0 ? _renderWidth : ScreenWidth;
+
+    public int RenderHeight => _renderHeight > 0 ? _renderHeight : ScreenHeight;
+
+    /// <summary>Render width over screen width at the last <see cref="SetResolution"/>; the renderer scales the 3D view by it.</summary>
+    public float RenderScale { get; private set; } = 1f;
+
     public void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Sets the 3D render size. The view still fills the window, only sharper or blurrier; the window mode
+    /// is left as it is on the desktop, so <paramref name="fullScreen"/> is accepted and not acted on.
+    /// </summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        _renderWidth = width;
+        _renderHeight = height;
+        RenderScale = ScreenWidth > 0 ? (float)width / ScreenWidth : 1f;
+    }
 }

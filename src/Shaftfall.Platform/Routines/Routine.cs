@@ -26,7 +26,10 @@ public sealed class Routine
 
     internal double Until { get; set; }
 
-    /// <summary>Which pending list holds it (none, frame, fixed).</summary>
+    /// <summary>Changes on every timed park, so stale heap entries can be told apart.</summary>
+    internal int ParkToken { get; set; }
+
+    /// <summary>Which pending store holds it (none, frame list, fixed list, timer heaps).</summary>
     internal ListKind InList { get; set; }
 
     /// <summary>Physically present in the frame list / the fixed list (may lag behind <see cref="InList"/>).</summary>
@@ -54,5 +57,6 @@ public sealed class Routine
         None,
         Frame,
         Fixed,
+        Timed,
     }
 }

@@ -13,6 +13,13 @@ public sealed class RoutineScheduler
     private readonly List<Routine> _frameList = new();
     private readonly List<Routine> _fixedList = new();
 
+    // Timed waits sit in heaps by due time, so a routine waiting on a long timer costs nothing per frame.
+    // Entries are lazy: one whose routine has moved on (stopped, re-parked) is dropped when it surfaces.
+    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _scaledHeap = new();
+    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _realHeap = new();
+    private readonly List<(Routine R, int Token)> _notYet = new();
+    private long _seq;
+
     internal RoutineScheduler(Engine engine)
     {
         _engine = engine;
@@ -31,6 +38,14 @@ public sealed class RoutineScheduler
             foreach (var r in _fixedList)
             {
                 n += r.InList == Routine.ListKind.Fixed ? 1 : 0;
+            }
+            foreach (var (e, _) in _scaledHeap.UnorderedItems)
+            {
+                n += IsLive(e) ? 1 : 0;
+            }
+            foreach (var (e, _) in _realHeap.UnorderedItems)
+            {
+                n += IsLive(e) ? 1 : 0;
             }
             return n;
         }
@@ -72,30 +87,47 @@ public sealed class RoutineScheduler
     internal void ResumeFrame()
     {
         var frame = _engine.Time.FrameCount;
-        var time = _engine.Time.TimeAsDouble;
-        var real = _engine.Time.RealtimeAsDouble;
         var n = _frameList.Count;
         for (var i = 0; i < n; i++)
         {
             var r = _frameList[i];
-            if (r.InList != Routine.ListKind.Frame || r.WaitFrame >= frame)
-            {
-                continue;
-            }
-            var due = r.Kind switch
-            {
-                Routine.WaitKind.Frame => true,
-                Routine.WaitKind.Scaled => time >= r.Until,
-                Routine.WaitKind.Realtime => real >= r.Until,
-                _ => false,
-            };
-            if (due)
+            if (r.InList == Routine.ListKind.Frame && r.WaitFrame < frame)
             {
                 Advance(r);
             }
         }
         Compact(_frameList, Routine.ListKind.Frame);
+        ResumeDue(_scaledHeap, _engine.Time.TimeAsDouble, frame);
+        ResumeDue(_realHeap, _engine.Time.RealtimeAsDouble, frame);
     }
+
+    private void ResumeDue(PriorityQueue<(Routine R, int Token), (double Until, long Seq)> heap, double now, int frame)
+    {
+        // Routines parked this frame resume next frame at the earliest, so they go back until then.
+        while (heap.TryPeek(out var e, out var key) && key.Until <= now)
+        {
+            heap.Dequeue();
+            if (!IsLive(e))
+            {
+                continue;
+            }
+            if (e.R.WaitFrame >= frame)
+            {
+                _notYet.Add(e);
+                continue;
+            }
+            e.R.InList = Routine.ListKind.None;
+            Advance(e.R);
+        }
+        foreach (var e in _notYet)
+        {
+            heap.Enqueue(e, (e.R.Until, _seq++));
+        }
+        _notYet.Clear();
+    }
+
+    private static bool IsLive((Routine R, int Token) e) =>
+        e.R.IsRunning && e.R.InList == Routine.ListKind.Timed && e.R.ParkToken == e.Token;
 
     internal void ResumeFixed()
     {
@@ -153,10 +185,10 @@ public sealed class RoutineScheduler
                 Park(r, Routine.WaitKind.Frame, 0);
                 return true;
             case WaitForSeconds s:
-                Park(r, Routine.WaitKind.Scaled, clock.TimeAsDouble + s.Seconds);
+                ParkTimed(r, Routine.WaitKind.Scaled, clock.TimeAsDouble + s.Seconds, _scaledHeap);
                 return true;
             case WaitForSecondsRealtime s:
-                Park(r, Routine.WaitKind.Realtime, clock.RealtimeAsDouble + s.Seconds);
+                ParkTimed(r, Routine.WaitKind.Realtime, clock.RealtimeAsDouble + s.Seconds, _realHeap);
                 return true;
             case WaitForFixedUpdate:
                 r.Kind = Routine.WaitKind.Fixed;
@@ -206,6 +238,17 @@ public sealed class RoutineScheduler
             r.InFrameStore = true;
             _frameList.Add(r);
         }
+    }
+
+    private void ParkTimed(Routine r, Routine.WaitKind kind, double until,
+        PriorityQueue<(Routine R, int Token), (double Until, long Seq)> heap)
+    {
+        r.Kind = kind;
+        r.Until = until;
+        r.WaitFrame = _engine.Time.FrameCount;
+        r.InList = Routine.ListKind.Timed;
+        r.ParkToken++;
+        heap.Enqueue((r, r.ParkToken), (until, _seq++));
     }
 
     private static void Detach(Routine r) => r.InList = Routine.ListKind.None;

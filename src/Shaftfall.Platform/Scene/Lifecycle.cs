@@ -125,31 +125,55 @@ internal sealed class Lifecycle
         list.Iterating = true;
         var items = list.Items;
         var n = items.Count;
-        for (var i = 0; i < n; i++)
+        var i = 0;
+        // One tight loop per hook; the try sits outside it so the common path has no per-call setup, and
+        // after a throw the pass resumes with the next behaviour.
+        while (i < n)
         {
-            var b = items[i];
-            if (b is null || !b.Started)
-            {
-                continue;
-            }
             try
             {
                 switch (list.Kind)
                 {
                     case TickKind.Update:
-                        b.Update();
+                        for (; i < n; i++)
+                        {
+                            var b = items[i];
+                            if (b is not null && b.Started)
+                            {
+                                b.Update();
+                            }
+                        }
                         break;
                     case TickKind.Fixed:
-                        b.FixedUpdate();
+                        for (; i < n; i++)
+                        {
+                            var b = items[i];
+                            if (b is not null && b.Started)
+                            {
+                                b.FixedUpdate();
+                            }
+                        }
                         break;
                     default:
-                        b.LateUpdate();
+                        for (; i < n; i++)
+                        {
+                            var b = items[i];
+                            if (b is not null && b.Started)
+                            {
+                                b.LateUpdate();
+                            }
+                        }
                         break;
                 }
             }
             catch (Exception ex)
             {
-                Report(b, list.Kind.ToString(), ex);
+                var b = items[i];
+                if (b is not null)
+                {
+                    Report(b, list.Kind.ToString(), ex);
+                }
+                i++;
             }
         }
         list.Iterating = false;
