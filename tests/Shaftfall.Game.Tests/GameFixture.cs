@@ -1,33 +1,36 @@
+using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-// The game's managers and services are static singletons, so game tests must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
+// Game tests run one at a time (see AssemblyInfo.cs): the game's managers are static singletons.
 namespace Shaftfall.Game.Tests;
 
 /// <summary>
-/// A headless game on a data folder of its own, with every log line collected. Creating one resets the
+/// A bare engine attached as the game's engine, with preferences in a data folder of its own and every log
+/// line collected. No game content is built, so the core classes are seen alone. Creating one resets the
 /// game's statics; disposing it flushes the preferences and removes the folder unless it was given.
 /// </summary>
 internal sealed class GameFixture : IDisposable
 {
     private readonly bool _ownsFolder;
+    private readonly Log _log;
 
     public GameFixture(string? dataDir = null)
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? NewFolder();
-        Host = GameHost.Create(new GameHostOptions { DataDir = DataDir });
-        Host.Engine.Log.Message += (level, text) => Lines.Add((level, text));
+        _log = new Log(null, writeToStderr: false);
+        _log.Message += (level, text) => Lines.Add((level, text));
+        Engine = new Engine(new EngineOptions { Log = _log, Prefs = new PreferenceStore(PrefsPath, _log) });
+        GameRuntime.Attach(Engine);
     }
 
-    public GameHost Host { get; }
+    public Engine Engine { get; }
 
-    public Engine Engine => Host.Engine;
-
-    public Scene Scene => Host.Engine.Scene;
+    public Scene Scene => Engine.Scene;
 
     public string DataDir { get; }
+
+    public string PrefsPath => Path.Combine(DataDir, "prefs.json");
 
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
@@ -64,7 +67,9 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Engine.Prefs.Flush();
+        GameRuntime.Detach(Engine);
+        _log.Dispose();
         if (_ownsFolder)
         {
             DeleteFolder(DataDir);

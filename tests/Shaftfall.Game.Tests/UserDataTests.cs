@@ -23,7 +23,7 @@ public class UserDataTests
         loaded.Save();
 
         Assert.Equal(NewRecordText, game.Engine.Prefs.GetString("_data"));
-        var onDisk = new PreferenceStore(game.Host.PrefsPath, new Log(null, writeToStderr: false));
+        var onDisk = new PreferenceStore(game.PrefsPath, new Log(null, writeToStderr: false));
         Assert.Equal(NewRecordText, onDisk.GetString("_data"));
     }
 
@@ -126,13 +126,13 @@ public class UserDataTests
         record.Save();
 
         Assert.Contains(game.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("disk pulled"));
-        var onDisk = new PreferenceStore(game.Host.PrefsPath, new Log(null, writeToStderr: false));
+        var onDisk = new PreferenceStore(game.PrefsPath, new Log(null, writeToStderr: false));
         Assert.Equal(500, UserData.Parse(onDisk.GetString("_data")).money);
         Assert.Empty(Directory.GetFiles(game.DataDir, "prefs.json.corrupt-*"));
 
         InterruptFlushes(game.Engine.Prefs, null);
         record.Save();
-        onDisk = new PreferenceStore(game.Host.PrefsPath, new Log(null, writeToStderr: false));
+        onDisk = new PreferenceStore(game.PrefsPath, new Log(null, writeToStderr: false));
         Assert.Equal(700, UserData.Parse(onDisk.GetString("_data")).money);
     }
 
