@@ -63,11 +63,14 @@ public sealed class Engine
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        Tweens = new TweenRunner(this);
+        AddSystem(FrameStage.Tweens, Tweens);
     }
 
     public Scene Scene { get; }
     public Clock Time { get; } = new();
     public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
     public ResourceStore Resources { get; }
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
