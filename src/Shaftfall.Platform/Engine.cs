@@ -67,11 +67,14 @@ public sealed class Engine
         AddSystem(FrameStage.Animation, Animation);
         Particles = new ParticleSimulation(this);
         AddSystem(FrameStage.EndOfFrame, Particles);
+        Tweens = new TweenRunner(this);
+        AddSystem(FrameStage.Tweens, Tweens);
     }
 
     public Scene Scene { get; }
     public Clock Time { get; } = new();
     public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
     public ResourceStore Resources { get; }
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
