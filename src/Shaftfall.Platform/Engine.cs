@@ -63,6 +63,7 @@ public sealed class Engine
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        Physics = new PhysicsWorld(this);
     }
 
     public Scene Scene { get; }
@@ -76,7 +77,7 @@ public sealed class Engine
     public VibrationService Vibration { get; } = new();
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
-    public IPhysicsSystem? Physics { get; set; }
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
@@ -135,10 +136,6 @@ public sealed class Engine
     // Plain try blocks rather than a delegate helper: a frame must not allocate.
     private void StepPhysics()
     {
-        if (Physics is null)
-        {
-            return;
-        }
         try
         {
             Physics.Step(Clock.FixedDeltaTime);
