@@ -69,6 +69,8 @@ public sealed class Engine
         AddSystem(FrameStage.EndOfFrame, Particles);
         Tweens = new TweenRunner(this);
         AddSystem(FrameStage.Tweens, Tweens);
+        Physics = new PhysicsWorld(this);
+        PhysicsStep = Physics;
     }
 
     public Scene Scene { get; }
@@ -83,7 +85,10 @@ public sealed class Engine
     public VibrationService Vibration { get; } = new();
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
-    public IPhysicsSystem? Physics { get; set; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>What each fixed step runs; the physics world unless a test swaps in a probe.</summary>
+    public IPhysicsSystem PhysicsStep { get; set; }
     public AnimationSystem Animation { get; }
     public ParticleSimulation Particles { get; }
 
@@ -144,13 +149,9 @@ public sealed class Engine
     // Plain try blocks rather than a delegate helper: a frame must not allocate.
     private void StepPhysics()
     {
-        if (Physics is null)
-        {
-            return;
-        }
         try
         {
-            Physics.Step(Clock.FixedDeltaTime);
+            PhysicsStep.Step(Clock.FixedDeltaTime);
         }
         catch (Exception ex)
         {

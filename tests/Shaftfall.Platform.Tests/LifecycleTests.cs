@@ -207,7 +207,7 @@ public class LifecycleTests
     {
         var engine = EngineFixture.Create();
         var j = new List<string>();
-        engine.Physics = new Recorder(j, "physics");
+        engine.PhysicsStep = new Recorder(j, "physics");
         engine.InputSource = new Recorder(j, "input");
         engine.AddSystem(FrameStage.EndOfFrame, new Recorder(j, "end"));
         engine.AddSystem(FrameStage.Animation, new Recorder(j, "animation"));
