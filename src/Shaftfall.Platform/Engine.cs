@@ -44,8 +44,10 @@ public sealed class EngineOptions
 /// Frame order of <see cref="Tick"/>:
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
-///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (particles, layout). The host renders after that.
+///  3. sample input, then the UI takes the pointer (button clicks, toggles, sliders fire here, so before
+///     Update); 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems, then the UI layout pass. The host
+///  renders after that.
 /// </summary>
 public sealed class Engine
 {
@@ -71,6 +73,7 @@ public sealed class Engine
         AddSystem(FrameStage.Tweens, Tweens);
         Physics = new PhysicsWorld(this);
         PhysicsStep = Physics;
+        Ui = new UiSystem(this);
     }
 
     public Scene Scene { get; }
@@ -91,6 +94,7 @@ public sealed class Engine
     public IPhysicsSystem PhysicsStep { get; set; }
     public AnimationSystem Animation { get; }
     public ParticleSimulation Particles { get; }
+    public UiSystem Ui { get; }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
@@ -129,6 +133,7 @@ public sealed class Engine
         }
 
         SampleInput();
+        RunUi(pointer: true);
         Scene.Lifecycle.TickUpdate();
         Routines.ResumeFrame();
         RunSystems(_tweenSystems);
@@ -136,6 +141,7 @@ public sealed class Engine
         Scene.Lifecycle.TickLate();
         Scene.ProcessDestroys();
         RunSystems(_endSystems);
+        RunUi(pointer: false);
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>
@@ -173,6 +179,25 @@ public sealed class Engine
         catch (Exception ex)
         {
             ReportException("input", ex);
+        }
+    }
+
+    private void RunUi(bool pointer)
+    {
+        try
+        {
+            if (pointer)
+            {
+                Ui.ProcessPointer();
+            }
+            else
+            {
+                Ui.EndFrame();
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException("UI", ex);
         }
     }
 
