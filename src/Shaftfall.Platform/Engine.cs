@@ -45,13 +45,15 @@ public sealed class EngineOptions
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
 ///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout). The host renders after that.
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout); 11. audio backend. The host
+///  renders after that.
 /// </summary>
 public sealed class Engine
 {
     private readonly List<IFrameSystem> _tweenSystems = new();
     private readonly List<IFrameSystem> _animationSystems = new();
     private readonly List<IFrameSystem> _endSystems = new();
+    private IAudioBackend _audio = new HeadlessAudioBackend();
 
     public Engine(EngineOptions? options = null)
     {
@@ -60,6 +62,7 @@ public sealed class Engine
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Random = new RandomService(options.Seed);
         Resources = new ResourceStore(options.AssetsRoot, Log);
+        Resources.AddFileLoader(".wav", static (path, file) => WavFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
@@ -77,6 +80,13 @@ public sealed class Engine
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IPhysicsSystem? Physics { get; set; }
+
+    /// <summary>Where audio sources play; a silent recorder until the host puts a device behind it.</summary>
+    public IAudioBackend Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
@@ -122,6 +132,7 @@ public sealed class Engine
         Scene.Lifecycle.TickLate();
         Scene.ProcessDestroys();
         RunSystems(_endSystems);
+        UpdateAudio(realDelta);
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>
@@ -146,6 +157,18 @@ public sealed class Engine
         catch (Exception ex)
         {
             ReportException("physics step", ex);
+        }
+    }
+
+    private void UpdateAudio(float realDelta)
+    {
+        try
+        {
+            _audio.Update(realDelta);
+        }
+        catch (Exception ex)
+        {
+            ReportException("audio", ex);
         }
     }
 
