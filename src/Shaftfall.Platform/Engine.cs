@@ -46,7 +46,8 @@ public sealed class EngineOptions
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
 ///  3. sample input, then the UI takes the pointer (button clicks, toggles, sliders fire here, so before
 ///     Update); 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems, then the UI layout pass. The host
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems, then the UI layout pass; 11. audio
+///  backend. The host
 ///  renders after that.
 /// </summary>
 public sealed class Engine
@@ -54,6 +55,7 @@ public sealed class Engine
     private readonly List<IFrameSystem> _tweenSystems = new();
     private readonly List<IFrameSystem> _animationSystems = new();
     private readonly List<IFrameSystem> _endSystems = new();
+    private IAudioBackend _audio = new HeadlessAudioBackend();
 
     public Engine(EngineOptions? options = null)
     {
@@ -62,6 +64,7 @@ public sealed class Engine
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Random = new RandomService(options.Seed);
         Resources = new ResourceStore(options.AssetsRoot, Log);
+        Resources.AddFileLoader(".wav", static (path, file) => WavFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
@@ -95,6 +98,13 @@ public sealed class Engine
     public AnimationSystem Animation { get; }
     public ParticleSimulation Particles { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>Where audio sources play; a silent recorder until the host puts a device behind it.</summary>
+    public IAudioBackend Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
@@ -142,6 +152,7 @@ public sealed class Engine
         Scene.ProcessDestroys();
         RunSystems(_endSystems);
         RunUi(pointer: false);
+        UpdateAudio(realDelta);
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>
@@ -162,6 +173,18 @@ public sealed class Engine
         catch (Exception ex)
         {
             ReportException("physics step", ex);
+        }
+    }
+
+    private void UpdateAudio(float realDelta)
+    {
+        try
+        {
+            _audio.Update(realDelta);
+        }
+        catch (Exception ex)
+        {
+            ReportException("audio", ex);
         }
     }
 
