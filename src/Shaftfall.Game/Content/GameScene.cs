@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
@@ -24,6 +25,7 @@ public static class GameScene
         scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
         scene.Instantiate(new ObjectTemplate("Scene/UIManager", BuildUiManager));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
+        scene.Instantiate(new ObjectTemplate("Scene/ParticleManager", s => new GameObject(s, "ParticleManager").With<ParticleManager>()));
     }
 
     private static GameObject BuildGameManager(Scene scene)
@@ -45,6 +47,7 @@ public static class GameScene
         var wind = new GameObject(scene, "WindFX");
         wind.Transform.SetParent(camObj.Transform, false);
         wind.Transform.LocalPosition = new Vector3(0f, -6f, 10f);
+        EffectContent.AddWind(wind);
         wind.SetActive(false);
         var preview = new GameObject(scene, "SkinPreview");
         preview.Transform.SetParent(root.Transform, false);
