@@ -42,7 +42,9 @@ public sealed class CameraMovement : Behaviour
             return;
         }
         var t = Math.Clamp(speed, 0f, 1f);
-        Transform.LocalPosition = Vector3.Lerp(local, new Vector3(0f, p.Y + offset.Y, p.Z + offset.Z), t);
+        var goal = new Vector3(0f, p.Y + offset.Y, p.Z + offset.Z);
+        // Once fully blended the camera sits exactly on the goal, free of rounding.
+        Transform.LocalPosition = t >= 1f ? goal : Vector3.Lerp(local, goal, t);
         speed += Time.DeltaTime;
     }
 
