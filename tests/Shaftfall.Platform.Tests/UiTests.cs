@@ -564,6 +564,59 @@ public class UiTests
         Assert.Equal(400f, slots[3].CanvasRect.Y, 3);
     }
 
+    [Fact]
+    public void Widget_tweens_reach_their_targets_and_a_rect_kills_its_transform_tweens_too()
+    {
+        var ui = new UiRig();
+        var column = ui.Rect("bullets", size: new(100f, 500f), anchor: Vector2.Zero, pivot: Vector2.Zero);
+        column.GameObject.AddComponent<VerticalLayoutGroup>();
+        var slots = Enumerable.Range(0, 3).Select(i => ui.Rect($"slot{i}", column, size: new(43.6514f, 25f))).ToArray();
+        var icon = ui.Add<Image>("icon", slots[0]);
+        var bar = ui.Add<Slider>("bar", size: new(400f, 40f));
+        var barFill = ui.Rect("fill", bar.RectTransform);
+        barFill.Stretch();
+        bar.FillRect = barFill;
+        var group = ui.Add<Image>("panel").GameObject.AddComponent<CanvasGroup>();
+        var gauge = ui.Add<Image>("gauge");
+        ui.Frame();
+
+        slots[0].TweenSizeDelta(new(43.6514f, 0f), 0.5f).SetEase(Ease.Linear).OnUpdate(column.RebuildLayoutNow);
+        icon.RectTransform.TweenAnchoredPosition(new(60f, 70f), 0.5f).SetEase(Ease.Linear);
+        icon.Transform.TweenLocalRotate(new Vector3(0f, 0f, -360f), 0.5f, RotateMode.Beyond360).SetEase(Ease.Linear);
+        icon.TweenFade(0f, 0.5f).SetEase(Ease.Linear);
+        bar.TweenValue(1.3f, 0.3f);
+        group.TweenFade(0f, 0.3f);
+        ui.Engine.Time.TimeScale = 0f;
+        gauge.TweenFillAmount(0.5f, 0.3f).SetRealtime();
+        gauge.TweenColor(new Color(0f, 1f, 0f, 0.5f), 0.3f);
+        ui.Frame(20);
+
+        // Time stands still: only the real-time fill has run.
+        Assert.Equal(0.5f, gauge.FillAmount, 3);
+        Assert.Equal(Color.White, gauge.Color);
+        Assert.Equal(Vector2.Zero, icon.RectTransform.AnchoredPosition);
+        ui.Engine.Time.TimeScale = 1f;
+        ui.Frame(15);
+        Near(new Vector2(30f, 35f), icon.RectTransform.AnchoredPosition, 1f);
+        Assert.Equal(2, icon.RectTransform.KillTweens());
+        var stoppedAt = icon.RectTransform.AnchoredPosition;
+        var turnedTo = icon.Transform.LocalEulerAngles.Z;
+
+        ui.Frame(40);
+        Assert.Equal(0f, slots[0].SizeDelta.Y, 3);
+        // The collapsed slot takes no room: the next one starts at the column's top.
+        Assert.Equal(475f, slots[1].CanvasRect.Y, 2);
+        Assert.Equal(450f, slots[2].CanvasRect.Y, 2);
+        Assert.Equal(stoppedAt, icon.RectTransform.AnchoredPosition);
+        Assert.Equal(turnedTo, icon.Transform.LocalEulerAngles.Z);
+        Assert.Equal(0f, icon.Alpha, 3);
+        Assert.Equal(1f, bar.Value);
+        Assert.Equal(Vector2.One, barFill.AnchorMax);
+        Assert.Equal(0f, group.Alpha);
+        Assert.DoesNotContain(ui.Engine.Ui.BuildDrawList().Items.ToArray(), i => i.Graphic.Name is "panel" or "icon");
+        Assert.Equal(new Color(0f, 1f, 0f, 0.5f), gauge.Color);
+    }
+
     // text -> runs: T"plain" or S<icon>
     [Theory]
     [InlineData("450 <sprite=7>", "T'450 ' S7")]
