@@ -172,6 +172,48 @@ public class UiTests
         Near(new Rect(415f, 1145f, 50f, 50f), coin.CanvasRect);
     }
 
+    [Fact]
+    public void A_screen_built_from_a_template_and_kept_hidden_shows_in_place_at_once()
+    {
+        var ui = new UiRig();
+        var template = new ObjectTemplate("Prefabs/UI/Menu", scene =>
+        {
+            var root = new GameObject(scene, "Menu");
+            root.AddComponent<RectTransform>().Stretch();
+            var top = new GameObject(scene, "top");
+            top.Transform.SetParent(root.Transform, false);
+            var rt = top.AddComponent<RectTransform>();
+            rt.SetAnchors(new(0.5f, 1f), new(0.5f, 1f));
+            rt.Pivot = new(0.5f, 1f);
+            rt.SizeDelta = new(200f, 100f);
+            rt.AnchoredPosition = new(0f, -50f);
+            root.SetActive(false);
+            return root;
+        });
+        var menu = ui.Engine.Scene.Instantiate(template, ui.Root.Transform);
+        var top = menu.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+        ui.Frame();
+        // A taller window while hidden: the canvas grows, and the hidden top bar follows its edge.
+        ui.Engine.App.ScreenHeight = 1300;
+        ui.Frame();
+
+        menu.SetActive(true);
+        Near(new Rect(440f, 2600f - 150f, 200f, 100f), top.CanvasRect);
+    }
+
+    [Fact]
+    public void Moving_a_sibling_last_draws_it_on_top_and_gives_it_the_press()
+    {
+        var ui = new UiRig();
+        var a = ui.Button("a", Vector2.Zero, new(200f, 200f));
+        var b = ui.Button("b", Vector2.Zero, new(200f, 200f));
+        ui.Frame();
+        a.Button.Transform.SetAsLastSibling();
+        ui.Tap(a.Button.RectTransform.ScreenCenter);
+        Assert.Equal((1, 0), (a.Clicks(), b.Clicks()));
+        Assert.Equal(new[] { "b", "a" }, ui.Engine.Ui.BuildDrawList().Items.ToArray().Select(i => i.Graphic.Name));
+    }
+
     // window -> pixels per canvas unit, canvas size in canvas units
     [Theory]
     [InlineData(540, 1170, 0.5f, 1080f, 2340f)]
