@@ -622,14 +622,14 @@ public class UiTests
         var gauge = ui.Add<Image>("gauge");
         ui.Frame();
 
-        slots[0].TweenSizeDelta(new(43.6514f, 0f), 0.5f).SetEase(Ease.Linear).OnUpdate(column.RebuildLayoutNow);
-        icon.RectTransform.TweenAnchoredPosition(new(60f, 70f), 0.5f).SetEase(Ease.Linear);
+        slots[0].TweenSize(new(43.6514f, 0f), 0.5f).SetEase(Ease.Linear).OnUpdate(column.RebuildLayoutNow);
+        icon.RectTransform.TweenAnchorPos(new(60f, 70f), 0.5f).SetEase(Ease.Linear);
         icon.Transform.TweenLocalRotate(new Vector3(0f, 0f, -360f), 0.5f, RotateMode.Beyond360).SetEase(Ease.Linear);
         icon.TweenFade(0f, 0.5f).SetEase(Ease.Linear);
         bar.TweenValue(1.3f, 0.3f);
         group.TweenFade(0f, 0.3f);
         ui.Engine.Time.TimeScale = 0f;
-        gauge.TweenFillAmount(0.5f, 0.3f).SetRealtime();
+        gauge.TweenFill(0.5f, 0.3f).SetRealtime();
         gauge.TweenColor(new Color(0f, 1f, 0f, 0.5f), 0.3f);
         ui.Frame(20);
 
