@@ -792,6 +792,12 @@ public class UiTests
         }
         var (button, _) = ui.Button("b", new(0f, -600f), new(200f, 100f));
         ui.Add<Label>("label", button.RectTransform).Text = "450 <sprite=7>";
+        // A hidden screen with its own row: the layout pass visits it too.
+        var hidden = ui.Rect("hidden");
+        hidden.Stretch();
+        hidden.GameObject.AddComponent<HorizontalLayoutGroup>();
+        ui.Add<Image>("cell", hidden);
+        hidden.GameObject.SetActive(false);
         ui.Input.PointerDown(button.RectTransform.ScreenCenter);
         for (var i = 0; i < 30; i++)
         {
