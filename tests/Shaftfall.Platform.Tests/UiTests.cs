@@ -311,7 +311,8 @@ public class UiTests
     }
 
     // d = press on the button, D = press away from it, m = move onto it, o = move off it, u = release,
-    // t = press and release in one frame, n = make it non-interactable, h = hide it, s = show it
+    // t = press and release in one frame, n = make it non-interactable, h = hide it, s = show it,
+    // g = a canvas group above it switches interaction off
     [Theory]
     [InlineData("du", 1)]
     [InlineData("t", 1)]
@@ -324,6 +325,8 @@ public class UiTests
     [InlineData("ndu", 0)]
     [InlineData("hdu", 0)]
     [InlineData("dutdu", 3)]
+    [InlineData("gdu", 0)]
+    [InlineData("dgu", 0)]
     public void A_button_clicks_on_release_over_it_only_while_interactable_and_shown(string steps, int clicks)
     {
         var ui = new UiRig();
@@ -362,10 +365,18 @@ public class UiTests
                 case 's':
                     button.GameObject.SetActive(true);
                     break;
+                case 'g':
+                    ui.Root.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+                    break;
             }
             ui.Frame();
         }
         Assert.Equal(clicks, count());
+        if (steps.Contains('g'))
+        {
+            Assert.False(button.IsInteractable());
+            Assert.Equal(button.DisabledColor, ui.Engine.Ui.BuildDrawList().Items[0].Color);
+        }
         Assert.Null(ui.Engine.Ui.PressTarget);
         Assert.False(button.IsPressed);
     }
