@@ -362,7 +362,7 @@ public static class StageBuilder
         {
             var z = layout.FinishZombies[i];
             ctx.Place(FinishZombiePath, zombies,
-                new Vector3(z.X - StageGeometry.FinishX, StageGeometry.FinishLocalFloor + z.Height, 0f),
+                new Vector3(z.X, floor + z.Height, 0f),
                 "finish.zombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
     }
