@@ -71,6 +71,18 @@ public static class StageBuilder
         Box(ctx, start, "Crate2", new Vector3(-14.2f, StageGeometry.LedgeTop + 0.45f, 3.1f), new Vector3(0.9f, 0.9f, 0.9f),
             ctx.Mat(Color.FromHex("#C8925A")));
 
+        // Rooftop props behind the run: vents and a railing along the back.
+        var metal = ctx.Mat(Color.FromHex("#9AA3AF"));
+        var grille = ctx.Mat(Color.FromHex("#4A5260"));
+        Box(ctx, start, "Vent", new Vector3(-11.5f, StageGeometry.LedgeTop + 0.7f, 3.6f), new Vector3(1.8f, 1.4f, 1.2f), metal);
+        Box(ctx, start, "VentGrille", new Vector3(-11.5f, StageGeometry.LedgeTop + 0.75f, 2.99f), new Vector3(1.4f, 0.9f, 0.02f), grille);
+        Box(ctx, start, "Vent2", new Vector3(-7.4f, StageGeometry.LedgeTop + 0.45f, 3.8f), new Vector3(1.1f, 0.9f, 1f), metal);
+        Box(ctx, start, "Rail", new Vector3((left + right) / 2f, StageGeometry.LedgeTop + 1.1f, 4.3f), new Vector3(right - left, 0.1f, 0.1f), metal);
+        for (var x = left + 1f; x < right; x += 2f)
+        {
+            Box(ctx, start, "RailPost", new Vector3(x, StageGeometry.LedgeTop + 0.55f, 4.3f), new Vector3(0.1f, 1.1f, 0.1f), metal);
+        }
+
         var zombies = Child(start, "Zombies", Vector3.Zero);
         zombies.SetActive(false);
         envi.zombies = zombies;
@@ -245,15 +257,14 @@ public static class StageBuilder
                 {
                     size = new Vector3(p.Width, 0.6f, 1.6f);
                     Part(obj, "Body", Vector3.Zero, size, red, MeshShape.Cube);
-                    // Slanted white stripes, clipped to the bar by keeping them short.
-                    var n = Math.Max(1, (int)(p.Width / 0.7f));
+                    // Slanted white stripes, short enough that their tilted corners stay inside the bar.
+                    var n = Math.Max(1, (int)(p.Width / 0.5f));
                     var step = p.Width / n;
                     for (var i = 0; i < n; i += 2)
                     {
                         var stripeObj = Part(obj, "Stripe", new Vector3(-p.Width / 2f + step * (i + 0.5f), 0f, -0.81f),
-                            new Vector3(step * 0.55f, 0.62f, 0.02f), white, MeshShape.Cube);
+                            new Vector3(0.22f, 0.5f, 0.02f), white, MeshShape.Cube);
                         stripeObj.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, 30f);
-                        stripeObj.Transform.LocalScale = new Vector3(1f, 0.98f, 1f);
                     }
                     Part(obj, "CapL", new Vector3(-p.Width / 2f - 0.05f, 0f, 0f), new Vector3(0.12f, 0.7f, 1.7f), ctx.Mat(StageGeometry.CheckerDark),
                         MeshShape.Cube);
@@ -347,6 +358,9 @@ public static class StageBuilder
             new Vector3(roomW, StageGeometry.RoomHeight + 2f, 1f), room);
         Box(ctx, backdrop, "RoomCeiling", new Vector3(roomX + 1.5f, roomTop + 1f, front + depthZ / 2f),
             new Vector3(roomW - 3f + 0.01f, 2f, depthZ), ctx.Mat(layout.DeepColor * 0.8f));
+        // Fills the view above the room, beyond the right wall, where the sky would show through.
+        Box(ctx, backdrop, "RoomBackUpper", new Vector3((inner + StageGeometry.WallThickness + StageGeometry.RoomRight + 1f) / 2f, roomTop + 16f, back + 0.5f),
+            new Vector3(StageGeometry.RoomRight + 1f - inner - StageGeometry.WallThickness, 32f, 1f), ctx.Mat(layout.DeepColor * 0.7f));
         Box(ctx, backdrop, "RoomEnd", new Vector3(StageGeometry.RoomRight + 0.5f, floor + StageGeometry.RoomHeight / 2f, front + depthZ / 2f),
             new Vector3(1f, StageGeometry.RoomHeight + 4f, depthZ), room);
         var lamp = ctx.Mat(StageGeometry.Light, emissive: true);
