@@ -57,12 +57,13 @@ public static class EffectContent
         p.Duration = 1f;
         p.MaxParticles = 120;
         p.EmissionRate = 70f;
-        p.SpawnBox = new Vector3(4.5f, 1.5f, 4f);
+        // Kept a few units back from the camera so the streaks stay thin lines.
+        p.SpawnBox = new Vector3(4.5f, 1.5f, 2.5f);
         p.Direction = Vector3.UnitY;
         p.StartSpeed = new FloatRange(26f, 38f);
         p.StartLifetime = new FloatRange(0.35f, 0.55f);
-        p.StartSize = new FloatRange(1.2f, 2.8f);
-        p.StartColor = Color.White.WithAlpha(0.55f);
+        p.StartSize = new FloatRange(1.2f, 2.6f);
+        p.StartColor = Color.White.WithAlpha(0.4f);
         p.EndColor = Color.White.WithAlpha(0f);
         p.RenderShape = ParticleRenderShape.Streak;
         p.Emissive = true;
