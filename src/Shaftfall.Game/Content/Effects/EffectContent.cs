@@ -239,7 +239,7 @@ public static class EffectContent
         sparks.RenderShape = ParticleRenderShape.Streak;
         sparks.Emissive = true;
 
-        Puff(root, _smoke, 14, 1.6f);
+        Puff(root, _smoke, 8, 1.4f);
     }
 
     private static void Upgrade(GameObject root, Color colour)
@@ -300,7 +300,7 @@ public static class EffectContent
         p.StartSize = new FloatRange(size * 0.6f, size);
         p.SizeOverLifeEnd = 1.8f;
         p.Gravity = new Vector3(0f, 1.5f, 0f);
-        p.StartColor = colour.WithAlpha(0.6f);
+        p.StartColor = colour.WithAlpha(0.45f);
         p.EndColor = colour.WithAlpha(0f);
     }
 
