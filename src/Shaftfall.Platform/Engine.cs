@@ -192,6 +192,8 @@ public sealed class Engine
 /// <summary>What the game asks of the application: frame rate, screen sleep, size and quitting.</summary>
 public sealed class AppState
 {
+    private float _renderScale = 1f;
+
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>-1 = never sleep.</summary>
@@ -200,6 +202,16 @@ public sealed class AppState
     public int ScreenWidth { get; set; } = 540;
 
     public int ScreenHeight { get; set; } = 1170;
+
+    /// <summary>
+    /// Fraction of the view's resolution the 3D scene is drawn at before it is scaled up to the view
+    /// (the resolution scaler lowers it on slow machines). Kept within 0.25 to 1.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
+    }
 
     public bool QuitRequested { get; private set; }
 
