@@ -1,17 +1,77 @@
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Screens;
+using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game;
 
-/// <summary>Builds the game's one scene and registers the templates of the resource store.</summary>
+/// <summary>
+/// Builds the game's one scene: the game manager with its camera rig, stage parent, wind and skin
+/// preview; the screen manager with its canvas; the sound service and the effect spawner. Templates are
+/// registered first, so the managers find them when they wake.
+/// </summary>
 public static class GameScene
 {
     public static void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        // The managers, screens and stages arrive with the game-flow work; until then the scene holds a
-        // placeholder camera so the host has something to show.
-        var camObj = new GameObject(engine.Scene, "Main Camera");
-        camObj.Transform.LocalPosition = new System.Numerics.Vector3(-9f, 4.3f, -10f);
-        camObj.AddComponent<Camera>();
+        GameContent.Register(engine);
+        var scene = engine.Scene;
+        // Each manager is its own template so its fields are set before it wakes, in start-up order:
+        // the game manager first (it sets the camera), then the screen manager (it boots).
+        scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
+        scene.Instantiate(new ObjectTemplate("Scene/UIManager", BuildUiManager));
+        scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
+    }
+
+    private static GameObject BuildGameManager(Scene scene)
+    {
+        var root = new GameObject(scene, "GameManager");
+        var gm = root.AddComponent<GameManager>();
+
+        // The shake parent sits at the origin so the camera's local and world coordinates agree.
+        var shake = new GameObject(scene, "CameraShake");
+        shake.Transform.SetParent(root.Transform, false);
+        var camObj = new GameObject(scene, "Main Camera") { Tag = "MainCamera" };
+        camObj.Transform.SetParent(shake.Transform, false);
+        camObj.Transform.LocalPosition = GameManager.MenuCameraPosition;
+        var cam = camObj.AddComponent<Camera>();
+        var follow = camObj.AddComponent<CameraMovement>();
+
+        var stages = new GameObject(scene, "Stages");
+        stages.Transform.SetParent(root.Transform, false);
+        var wind = new GameObject(scene, "WindFX");
+        wind.Transform.SetParent(camObj.Transform, false);
+        wind.Transform.LocalPosition = new Vector3(0f, -6f, 10f);
+        wind.SetActive(false);
+        var preview = new GameObject(scene, "SkinPreview");
+        preview.Transform.SetParent(root.Transform, false);
+        preview.Transform.LocalPosition = new Vector3(0f, -200f, 0f);
+
+        gm.cam = cam;
+        gm.camMove = follow;
+        gm.objectParent = stages.Transform;
+        gm.windFX = wind;
+        gm.skinPreview = preview.AddComponent<SkinPreview>();
+        gm.optimizer = ScreenOptimizer.CreateOn(root);
+        return root;
+    }
+
+    private static GameObject BuildUiManager(Scene scene)
+    {
+        var root = new GameObject(scene, "UIManager");
+        var ui = root.AddComponent<UIManager>();
+        var canvas = new GameObject(scene, "Canvas");
+        canvas.Transform.SetParent(root.Transform, false);
+        ui.canvas = canvas.Transform;
+        return root;
+    }
+
+    private static GameObject With<T>(this GameObject obj) where T : Behaviour, new()
+    {
+        obj.AddComponent<T>();
+        return obj;
     }
 }

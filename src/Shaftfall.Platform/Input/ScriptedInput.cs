@@ -51,6 +51,13 @@ public sealed class ScriptedInput : IInputSource
         Frame++;
     }
 
+    /// <summary>Further actions go into the next frame to be sampled, whatever was scripted before.</summary>
+    public ScriptedInput FromNow()
+    {
+        _cursor = Frame;
+        return this;
+    }
+
     /// <summary>Further actions go into the next frame.</summary>
     public ScriptedInput NextFrame() => Wait(1);
 

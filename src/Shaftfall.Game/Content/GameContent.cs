@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Screens;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game;
+
+/// <summary>Registers every template of the resource store: screens, stages, the character, effects.</summary>
+public static class GameContent
+{
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var res = engine.Resources;
+        for (var i = 1; i <= Const.TOTAL_LEVEL; i++)
+        {
+            var number = i;
+            res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
+        }
+        res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
+        RegisterScreen(res, "Loading", typeof(UILoading));
+        RegisterScreen(res, "MainMenu", typeof(UIMenu));
+        RegisterScreen(res, "Gameplay", typeof(UIGameplay));
+        RegisterScreen(res, "Tutorial", null);
+        RegisterScreen(res, "Shop", typeof(UIShop));
+        RegisterScreen(res, "Settings", typeof(UISettings));
+        RegisterScreen(res, "Win", typeof(UIWin));
+        RegisterScreen(res, "Lose", typeof(UILose));
+        RegisterScreen(res, "Leave", typeof(UILeave));
+        RegisterScreen(res, "Transition", typeof(UITransition));
+        RegisterScreen(res, "Raycast", null);
+    }
+
+    // A screen root carrying its behaviour; its widgets are added by the screen's own content.
+    private static void RegisterScreen(ResourceStore res, string name, Type? behaviour)
+    {
+        res.RegisterTemplate(Const.UI_PATH + name, s =>
+        {
+            var root = new GameObject(s, name);
+            if (behaviour is not null)
+            {
+                root.AddComponent(behaviour);
+            }
+            return root;
+        });
+    }
+
+    /// <summary>A stage with its required pieces: ledge and start area, a finish line and the finish floor.</summary>
+    public static GameObject PlainStage(Scene scene, int number)
+    {
+        var root = new GameObject(scene, "Stage" + number.ToString(CultureInfo.InvariantCulture));
+        root.AddComponent<LevelController>();
+
+        var start = Child(scene, root, "StartEnvi", new Vector3(-9f, 0f, 0f));
+        start.AddComponent<StartEnvi>();
+        var ledge = start.AddComponent<MeshRenderer>();
+        ledge.Shape = MeshShape.Cube;
+        ledge.LocalSize = new Vector3(12f, 2f, 6f);
+        ledge.LocalOffset = new Vector3(0f, 0.3f, 0f);
+        ledge.Material = new Material("Ledge", Color.FromHex("#C9CED6"));
+
+        Child(scene, root, "FinishLine", new Vector3(0f, -100f, 0f)).AddComponent<FinishLine>();
+        var finish = Child(scene, root, "Finish", new Vector3(0f, -110f, 0f));
+        finish.AddComponent<Finish>();
+        var floor = finish.AddComponent<MeshRenderer>();
+        floor.Shape = MeshShape.Cube;
+        floor.LocalSize = new Vector3(30f, 1f, 6f);
+        floor.Material = new Material("FinishFloor", Color.FromHex("#FFFFFF"));
+        return root;
+    }
+
+    public static GameObject PlainCharacter(Scene scene)
+    {
+        var root = new GameObject(scene, "C001") { Tag = "Player" };
+        root.AddComponent<Player>();
+        var body = root.AddComponent<MeshRenderer>();
+        body.Shape = MeshShape.Capsule;
+        body.LocalSize = new Vector3(0.8f, 1.8f, 0.8f);
+        body.LocalOffset = new Vector3(0f, 0.9f, 0f);
+        body.Material = new Material("Skin0", Color.FromHex("#3A86FF"));
+        return root;
+    }
+
+    private static GameObject Child(Scene scene, GameObject parent, string name, Vector3 localPosition)
+    {
+        var obj = new GameObject(scene, name);
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+}

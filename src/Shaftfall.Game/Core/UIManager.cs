@@ -1,0 +1,227 @@
+using System.Collections;
+using Shaftfall.Game.Screens;
+using Shaftfall.Game.Services;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Core;
+
+/// <summary>
+/// The screen manager: boots the screens under the canvas, then owns the screen state. Every change is a
+/// request that blocks input at once and applies after a real-time delay.
+/// </summary>
+public sealed class UIManager : SingletonService<UIManager>
+{
+#pragma warning disable IDE1006, CA1051 // content-facing names
+    public Transform? canvas;
+    public GameObject? loadingScreen;
+    public GameObject? mainMenu;
+    public GameObject? gameplay;
+    public GameObject? leave;
+    public GameObject? win;
+    public GameObject? lose;
+    public GameObject? shop;
+    public GameObject? settings;
+    public GameObject? raycast;
+    public GameObject? transition;
+    public GameObject? tutorial;
+    public UILoading? uiLoading;
+    public UIMenu? uiMenu;
+    public UIGameplay? uiGameplay;
+    public UILeave? uiLeave;
+    public UIWin? uiWin;
+    public UILose? uiLose;
+    public UITransition? uiTransition;
+    public UISettings? uiSettings;
+    public UIShop? uiShop;
+    public UISTATE currState = UISTATE.MENU;
+#pragma warning restore IDE1006, CA1051
+
+    /// <summary>True once the boot routine has finished.</summary>
+    public bool IsBooted { get; private set; }
+
+    protected override void Awake() => StartRoutine(Preload());
+
+    public void Init() => StartRoutine(Preload());
+
+    protected override void Update()
+    {
+        // The back key waits until the blocker exists, and a pending state change swallows it.
+        if (raycast is null || !raycast.Exists || raycast.ActiveSelf || !Input.BackPressed)
+        {
+            return;
+        }
+        switch (currState)
+        {
+            case UISTATE.MENU:
+                Engine.Vibration.Vibrate(25);
+                UIState(UISTATE.LEAVE, 0f);
+                break;
+            case UISTATE.LEAVE:
+                uiLeave?.Cancel();
+                break;
+            case UISTATE.SETTINGS:
+                uiSettings?.Accept();
+                break;
+        }
+    }
+
+    public IEnumerator Preload()
+    {
+        if (loadingScreen is null || !loadingScreen.Exists)
+        {
+            yield return PreLoader.Load(Const.UI_PATH + "Loading", o => loadingScreen = o, canvas!, true);
+        }
+        else
+        {
+            loadingScreen.SetActive(true);
+        }
+        uiLoading = PreLoader.Get<UILoading>(loadingScreen);
+        AddBar(0.1f);
+        yield return LoadScreen("MainMenu", o => mainMenu = o);
+        loadingScreen?.Transform.SetAsLastSibling();
+        yield return LoadScreen("Gameplay", o => gameplay = o);
+        yield return LoadScreen("Tutorial", o => tutorial = o);
+        AddBar(0.1f);
+        yield return LoadScreen("Shop", o => shop = o);
+        yield return LoadScreen("Settings", o => settings = o);
+        yield return LoadScreen("Win", o => win = o);
+        yield return LoadScreen("Lose", o => lose = o);
+        AddBar(0.1f);
+        yield return LoadScreen("Leave", o => leave = o);
+        yield return LoadScreen("Transition", o => transition = o);
+        yield return LoadScreen("Raycast", o => raycast = o);
+        AddBar(0.1f);
+        uiMenu = PreLoader.Get<UIMenu>(mainMenu);
+        uiGameplay = PreLoader.Get<UIGameplay>(gameplay);
+        uiLeave = PreLoader.Get<UILeave>(leave);
+        uiWin = PreLoader.Get<UIWin>(win);
+        uiLose = PreLoader.Get<UILose>(lose);
+        AddBar(0.1f);
+        uiShop = PreLoader.Get<UIShop>(shop);
+        uiSettings = PreLoader.Get<UISettings>(settings);
+        uiTransition = PreLoader.Get<UITransition>(transition);
+        AddBar(0.1f);
+        yield return WaitForFixedUpdate.Instance;
+        AddBar(0.3f);
+        yield return WaitForFixedUpdate.Instance;
+        var audio = AudioManager.Instance;
+        if (audio is not null)
+        {
+            yield return audio.Preload();
+        }
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            yield return gm.Preload();
+        }
+        uiSettings?.Init();
+        if (uiShop is not null)
+        {
+            yield return uiShop.Init();
+        }
+        AddBar(0.1f);
+        yield return new WaitForSeconds(1f);
+        uiLoading?.FadeAnimation();
+        UIState(UISTATE.MENU, 0.4f);
+        yield return new WaitForSeconds(0.4f);
+        IsBooted = true;
+    }
+
+    public void UIState(UISTATE state, float duration)
+    {
+        raycast?.SetActive(true);
+        Chronos.WaitOnRealtimeSecond(() => Apply(state), duration);
+    }
+
+    public void StartTransition(float delay, bool loadStage)
+    {
+        if (transition is null || uiTransition is null)
+        {
+            return;
+        }
+        transition.SetActive(true);
+        uiTransition.StartRoutine(uiTransition._StartTransition(delay, loadStage));
+    }
+
+    public void StartTransitionPlay()
+    {
+        if (transition is null || uiTransition is null)
+        {
+            return;
+        }
+        transition.SetActive(true);
+        uiTransition.StartRoutine(uiTransition._StartTransitionPlay());
+    }
+
+    public void RaycastTarget(bool act) => raycast?.SetActive(act);
+
+    public void SetActiveTutorial(bool act)
+    {
+        if (act)
+        {
+            tutorial?.SetActive(true);
+        }
+    }
+
+    private IEnumerator LoadScreen(string name, Action<GameObject?> store) =>
+        PreLoader.Load(Const.UI_PATH + name, store, canvas!, false);
+
+    private void AddBar(float value) => uiLoading?.AddLoadingBar(value);
+
+    private void Apply(UISTATE state)
+    {
+        var time = Engine.Time;
+        switch (state)
+        {
+            case UISTATE.MENU:
+                uiMenu?.EnableUI();
+                loadingScreen?.SetActive(false);
+                leave?.SetActive(false);
+                mainMenu?.SetActive(true);
+                gameplay?.SetActive(false);
+                shop?.SetActive(false);
+                settings?.SetActive(false);
+                win?.SetActive(false);
+                lose?.SetActive(false);
+                break;
+            case UISTATE.LEAVE:
+                leave?.SetActive(true);
+                break;
+            case UISTATE.INGAME:
+                uiGameplay?.EnableUI();
+                time.TimeScale = 1f;
+                win?.SetActive(false);
+                lose?.SetActive(false);
+                mainMenu?.SetActive(false);
+                if (GameManager.Instance is { disableUIGameplay: false })
+                {
+                    gameplay?.SetActive(true);
+                }
+                shop?.SetActive(false);
+                break;
+            case UISTATE.SETTINGS:
+                settings?.SetActive(true);
+                break;
+            case UISTATE.WIN:
+                uiWin?.EnableUI();
+                time.TimeScale = 1f;
+                gameplay?.SetActive(false);
+                win?.SetActive(true);
+                lose?.SetActive(false);
+                break;
+            case UISTATE.LOSE:
+                lose?.SetActive(true);
+                uiLose?.EnableUI();
+                time.TimeScale = 1f;
+                gameplay?.SetActive(false);
+                win?.SetActive(false);
+                break;
+            case UISTATE.SHOP:
+                uiShop?.EnableUI();
+                shop?.SetActive(true);
+                break;
+        }
+        currState = state;
+        raycast?.SetActive(false);
+    }
+}

@@ -1,0 +1,13 @@
+using System.Collections;
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Screens;
+
+// Entry points the flow calls; the screen's full behaviour lands with its own work.
+public sealed class UIGameplay : Behaviour
+{
+    public void EnableUI()
+    {
+    }
+}
