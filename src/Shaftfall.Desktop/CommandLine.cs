@@ -19,6 +19,10 @@ public sealed record CommandLine
           --headless             run without a window (needs --frames); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
+          --press KEY@SECONDS    tap a key at that time (KEY: A D P Escape Space Enter F3 F4 Left
+                                 Right); may be given more than once
+          --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
+                                 layout (origin top-left); may be given more than once
         """;
 
     public bool Help { get; init; }
@@ -38,6 +42,9 @@ public sealed record CommandLine
     public bool Headless { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Scripted key taps and pointer taps, in the order given.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = [];
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong and the result is null.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -140,6 +147,18 @@ public sealed record CommandLine
                     }
                     result = result with { Window = size };
                     break;
+                case "--press" or "--click":
+                    if (!Value(args, ref i, inline, arg, out var tapText, out error))
+                    {
+                        return null;
+                    }
+                    if (!ScriptedTap.TryParse(arg == "--press", tapText!, out var tap, out error))
+                    {
+                        error = $"{arg}: {error}";
+                        return null;
+                    }
+                    result = result with { Taps = [.. result.Taps, tap] };
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'";
                     return null;
@@ -196,6 +215,49 @@ public sealed record CommandLine
             return false;
         }
         size = (w, h);
+        return true;
+    }
+}
+
+/// <summary>A key tap (<see cref="Key"/>) or a pointer tap (<see cref="Position"/>, in layout units) at a time.</summary>
+public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, System.Numerics.Vector2 Position)
+{
+    public bool IsKey => Key != Platform.Key.None;
+
+    public static bool TryParse(bool key, string text, out ScriptedTap tap, out string? error)
+    {
+        tap = default;
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !float.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !float.IsFinite(seconds) || seconds < 0)
+        {
+            error = key ? $"needs KEY@SECONDS, such as F3@1.5, not '{text}'" : $"needs X,Y@SECONDS, such as 540,1800@2, not '{text}'";
+            return false;
+        }
+        var what = text[..at];
+        if (key)
+        {
+            if (!Enum.TryParse<Platform.Key>(what, ignoreCase: true, out var k) || k == Platform.Key.None || !Enum.IsDefined(k)
+                || char.IsAsciiDigit(what[0]))
+            {
+                error = $"unknown key '{what}' (known: {string.Join(' ', Enum.GetNames<Platform.Key>().Skip(1))})";
+                return false;
+            }
+            tap = new ScriptedTap(seconds, k, default);
+            error = null;
+            return true;
+        }
+        var comma = what.IndexOf(',', StringComparison.Ordinal);
+        if (comma <= 0
+            || !float.TryParse(what.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(what.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || x is < 0 or > 1080 || y is < 0 or > 2340)
+        {
+            error = $"needs X,Y within 1080x2340, not '{what}'";
+            return false;
+        }
+        tap = new ScriptedTap(seconds, Platform.Key.None, new System.Numerics.Vector2(x, y));
+        error = null;
         return true;
     }
 }

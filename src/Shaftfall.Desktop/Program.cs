@@ -38,14 +38,23 @@ public static class Program
     }
 
     /// <summary>Options every host shares; the window adds its input source.</summary>
-    internal static GameHostOptions HostOptions(CommandLine commandLine, string dataDir, IInputSource? input) => new()
+    /// <param name="beforeScene">Runs on the new engine before the scene is built (window size, audio device).</param>
+    internal static GameHostOptions HostOptions(CommandLine commandLine, string dataDir, IInputSource? input, Action<Engine>? beforeScene = null)
     {
-        DataDir = dataDir,
-        Seed = commandLine.Seed ?? new GameHostOptions().Seed,
-        Input = input,
-        LogToStderr = true,
-        BuildScene = commandLine.Showcase ? Showcase.Build : null,
-    };
+        Action<Engine> build = commandLine.Showcase ? Showcase.Build : GameScene.Build;
+        return new GameHostOptions
+        {
+            DataDir = dataDir,
+            Seed = commandLine.Seed ?? new GameHostOptions().Seed,
+            Input = input,
+            LogToStderr = true,
+            BuildScene = engine =>
+            {
+                beforeScene?.Invoke(engine);
+                build(engine);
+            },
+        };
+    }
 
     private static int RunHeadless(CommandLine commandLine, string dataDir)
     {

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
+using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
 
@@ -62,10 +63,47 @@ internal static class WindowHost
 
     private static int Loop(CommandLine commandLine, string dataDir)
     {
-        var input = new RaylibInput();
-        using var host = GameHost.Create(Program.HostOptions(commandLine, dataDir, input));
-        using var renderer = new SceneRenderer();
-        var engine = host.Engine;
+        Engine? engineRef = null;
+        var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d);
+        RaylibAudioBackend? audio = null;
+        var view = CurrentView();
+        input.View = view;
+        void BeforeScene(Engine engine)
+        {
+            engineRef = engine;
+            // Screens wake with the real view size, and sounds they start go to the device.
+            engine.App.ScreenWidth = view.Width;
+            engine.App.ScreenHeight = view.Height;
+            audio = RaylibAudioBackend.TryCreate(engine.Log);
+            if (audio is { IsAvailable: true })
+            {
+                engine.Audio = audio;
+            }
+        }
+
+        try
+        {
+            using var host = GameHost.Create(Program.HostOptions(commandLine, dataDir, input, BeforeScene));
+            using var renderer = new SceneRenderer();
+            using var ui = new UiRenderer();
+            var overlay = new DebugOverlay();
+            if (ui.FontPath is null)
+            {
+                host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
+            }
+            return Frames(commandLine, host.Engine, input, renderer, ui, overlay);
+        }
+        finally
+        {
+            audio?.Dispose();
+        }
+    }
+
+    private static ViewRect CurrentView() =>
+        ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
+
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, SceneRenderer renderer, UiRenderer ui, DebugOverlay overlay)
+    {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
         var screenshotPending = commandLine.ScreenshotPath is not null;
@@ -75,7 +113,7 @@ internal static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
-            var view = ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
+            var view = CurrentView();
             input.View = view;
             app.ScreenWidth = view.Width;
             app.ScreenHeight = view.Height;
@@ -89,8 +127,9 @@ internal static class WindowHost
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(barColor);
-            renderer.Render(engine.Scene, view, app.RenderScale);
-            // The widget tree and particles are drawn here, over the 3D view, once they exist.
+            renderer.Render(engine.Scene, engine.Particles, view, app.RenderScale);
+            ui.Draw(engine.Ui.BuildDrawList(), view);
+            overlay.Draw(engine.Scene, view, ui);
             if (screenshotPending && engine.Time.RealtimeSinceStartup >= commandLine.ScreenshotAt)
             {
                 screenshotPending = false;

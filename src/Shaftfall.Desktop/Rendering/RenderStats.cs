@@ -12,4 +12,6 @@ public struct RenderStats
     public int InstancedBatches;
 
     public int Shadows;
+
+    public int Particles;
 }

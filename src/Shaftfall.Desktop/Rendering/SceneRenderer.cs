@@ -54,6 +54,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector4[] _shadowInstances = new Vector4[128];
     private int _shadowCount;
 
+    private readonly ParticleRenderer _particles = new();
+    private ParticleSimulation? _particleSource;
     private Camera? _camera;
     private Transform? _cameraTransform;
     private SceneLighting? _lighting;
@@ -101,9 +103,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Draws the scene into <paramref name="view"/> of the current framebuffer. Call between BeginDrawing
     /// and EndDrawing; 2D drawn afterwards lands on top.
     /// </summary>
-    public void Render(Scene scene, ViewRect view, float renderScale)
+    public void Render(Scene scene, ParticleSimulation? particles, ViewRect view, float renderScale)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        _particleSource = particles;
         ObjectDisposedException.ThrowIf(_disposed, this);
         var stats = default(RenderStats);
         Collect(scene, ref stats);
@@ -122,10 +125,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndScissorMode();
             if (_camera is not null)
             {
-                var fbHeight = Rlgl.GetFramebufferHeight();
+                // The library's own framebuffer size is not updated on resize; the render size is.
+                var fbWidth = Raylib.GetRenderWidth();
+                var fbHeight = Raylib.GetRenderHeight();
                 Rlgl.Viewport(view.X, fbHeight - (view.Y + view.Height), view.Width, view.Height);
                 DrawScene(view.Aspect, ref stats);
-                Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), fbHeight);
+                Rlgl.Viewport(0, 0, fbWidth, fbHeight);
             }
         }
         else
@@ -399,6 +404,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque(ref stats);
         DrawShadows(ref stats);
         DrawTranslucent(ref stats);
+        if (_particleSource is not null)
+        {
+            var light = _lighting ?? _defaultLighting;
+            var right = RaylibConvert.Direction(Vector3.Transform(Vector3.UnitX, rotation));
+            stats.Particles = _particles.Draw(_particleSource, eye, right, up, light.FogColor, FogRange(light));
+            if (stats.Particles > 0)
+            {
+                stats.DrawCalls++;
+            }
+        }
 
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -410,9 +425,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms()
     {
         var light = _lighting ?? _defaultLighting;
-        var fog = light.FogEnabled
-            ? new Vector2(light.FogStart, MathF.Max(light.FogEnd, light.FogStart + 0.01f))
-            : new Vector2(1e9f, 2e9f);
+        var fog = FogRange(light);
         _litLocs.Set(_lit.Shader, light, _viewPos, fog);
         _litInstancedLocs.Set(_litInstanced.Shader, light, _viewPos, fog);
         var shadowTint = new Vector3(0.08f, 0.1f, 0.2f);
@@ -420,6 +433,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shadow.Shader, _shadowViewLoc, _viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shadow.Shader, _shadowFogLoc, fog, ShaderUniformDataType.Vec2);
     }
+
+    private static Vector2 FogRange(SceneLighting light) => light.FogEnabled
+        ? new Vector2(light.FogStart, MathF.Max(light.FogEnd, light.FogStart + 0.01f))
+        : new Vector2(1e9f, 2e9f);
 
     private void DrawOpaque(ref RenderStats stats)
     {
@@ -583,6 +600,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             mesh.Dispose();
         }
         _disc.Dispose();
+        _particles.Dispose();
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_litInstanced);
         Raylib.UnloadMaterial(_shadow);

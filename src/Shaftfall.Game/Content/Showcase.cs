@@ -41,6 +41,24 @@ public static class Showcase
 
         /// <summary>The same pillar far down the hall, mostly fog.</summary>
         public const string FarPillar = "Mark Far Pillar";
+
+        /// <summary>The green Play button (interactable).</summary>
+        public const string PlayButton = "Mark Play Button";
+
+        /// <summary>The blue button, not interactable (dimmed).</summary>
+        public const string DisabledButton = "Mark Disabled Button";
+
+        /// <summary>The white panel behind the widgets.</summary>
+        public const string Panel = "Mark Panel";
+
+        /// <summary>The health bar at half fill: green on its left half, red on its right.</summary>
+        public const string HalfBar = "Mark Half Bar";
+
+        /// <summary>The coin label: a price with the coin icon.</summary>
+        public const string CoinText = "Mark Coin Text";
+
+        /// <summary>The slider's handle.</summary>
+        public const string SliderHandle = "Mark Slider Handle";
     }
 
     public static void Build(Engine engine) => Build(engine, 0);
@@ -72,6 +90,8 @@ public static class Showcase
         Primitives(b, 10f);
         Tracers(b);
         Pillars(b);
+        Effects(scene);
+        Widgets(scene);
 
         var row = 0;
         while (b.Count < minimumParts)
@@ -88,7 +108,7 @@ public static class Showcase
         var floor = b.Group("Floor", Vector3.Zero);
         for (var ix = 0; ix < 6; ix++)
         {
-            for (var iz = 0; iz < 11; iz++)
+            for (var iz = -4; iz < 11; iz++)
             {
                 var colour = (ix + iz) % 2 == 0 ? Palette.CheckerLight : Palette.CheckerDark;
                 var p = b.Part(floor, "Tile", MeshShape.Cube, colour,
@@ -269,6 +289,148 @@ public static class Showcase
         b.Part(pillars, Marks.NearPillar, MeshShape.Cylinder, Palette.ShaftWall, new Vector3(-2.9f, 1.25f, 6.4f), new Vector3(0.7f, 2.5f, 0.7f));
         b.Part(pillars, "Pillar", MeshShape.Cylinder, Palette.ShaftWall, new Vector3(2.6f, 1.25f, 22f), new Vector3(0.9f, 2.5f, 0.9f));
         b.Part(pillars, Marks.FarPillar, MeshShape.Cylinder, Palette.ShaftWall, new Vector3(-1.2f, 3f, 48f), new Vector3(2.4f, 6f, 2.4f));
+    }
+
+    private static void Effects(Scene scene)
+    {
+        // Looping, so every moment of the showcase has some of each on screen.
+        Effect(scene, "Confetti", new Vector3(0.2f, 5.2f, 3f), new ParticleSystem
+        {
+            Looping = true, Duration = 1f, EmissionRate = 60f, StartLifetime = new FloatRange(1.6f, 2.4f),
+            StartSpeed = new FloatRange(2f, 4f), StartSize = new FloatRange(0.12f, 0.2f), SpreadAngle = 60f,
+            Gravity = new Vector3(0, -3f, 0), Drag = 0.6f, AngularVelocity = new FloatRange(-360f, 360f),
+            RenderShape = ParticleRenderShape.Cube, MaxParticles = 200, Seed = 7,
+            Palette = [Palette.Skins[0], Palette.Skins[1], Palette.Skins[2], Palette.Skins[5], Palette.UiPlay],
+        });
+        Effect(scene, "Death Burst", new Vector3(1.35f, 1.2f, 3.2f), new ParticleSystem
+        {
+            Looping = true, Duration = 1.2f, Bursts = [new ParticleBurst(0f, 40)], StartLifetime = new FloatRange(0.5f, 0.9f),
+            StartSpeed = new FloatRange(1.5f, 3f), StartSize = new FloatRange(0.25f, 0.45f), SpreadAngle = 180f,
+            Drag = 2f, SizeOverLifeEnd = 0.2f, MaxParticles = 60, Seed = 8,
+            StartColor = Color.FromHex("#7CFC00"), EndColor = Color.FromHex("#2E7D32").WithAlpha(0f),
+        });
+        Effect(scene, "Sparkles", new Vector3(-1.55f, 0.9f, -1.3f), new ParticleSystem
+        {
+            Looping = true, Duration = 1f, EmissionRate = 30f, StartLifetime = new FloatRange(0.6f, 1.2f),
+            StartSpeed = new FloatRange(0.4f, 1.2f), StartSize = new FloatRange(0.12f, 0.24f), SpreadAngle = 180f,
+            SpawnRadius = 0.5f, Emissive = true, SizeOverLifeEnd = 0f, MaxParticles = 80, Seed = 9,
+            StartColor = Palette.TracerPistol, EndColor = Palette.TracerLaser.WithAlpha(0.2f),
+        });
+        Effect(scene, "Wind", new Vector3(0f, 3f, 2f), new ParticleSystem
+        {
+            Looping = true, Duration = 1f, EmissionRate = 24f, StartLifetime = 0.6f, StartSpeed = new FloatRange(8f, 12f),
+            StartSize = new FloatRange(0.8f, 1.4f), Direction = Vector3.UnitY, SpawnBox = new Vector3(3.2f, 0.1f, 3f),
+            RenderShape = ParticleRenderShape.Streak, MaxParticles = 40, Seed = 10, SimulationSpace = SimulationSpace.World,
+            StartColor = Color.White.WithAlpha(0.55f), EndColor = Color.White.WithAlpha(0f),
+        });
+    }
+
+    private static void Effect(Scene scene, string name, Vector3 at, ParticleSystem effect)
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.Position = at;
+        go.AddComponent(effect);
+    }
+
+    // A panel of widgets in the lower part of the screen, in the game's button style.
+    private static void Widgets(Scene scene)
+    {
+        var canvasObj = scene.CreateObject("Showcase Canvas");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        var root = canvas.RectTransform;
+
+        var panel = Widget<Image>(scene, Marks.Panel, root, new Vector2(0, -760), new Vector2(980, 700));
+        panel.Color = Color.White.WithAlpha(0.94f);
+        panel.CornerRadius = 56f;
+        panel.ShadowColor = Palette.UiTextShadow.WithAlpha(0.45f);
+        panel.ShadowOffset = new Vector2(0, -16f);
+        panel.ShadowSoftness = 30f;
+        var p = panel.RectTransform;
+
+        var title = Widget<Label>(scene, "Title", p, new Vector2(0, 280), new Vector2(900, 90));
+        title.Text = "ART KIT";
+        title.FontSize = 64f;
+        title.Color = Palette.UiTextShadow;
+
+        Button(scene, p, Marks.PlayButton, "PLAY", new Vector2(-225, 150), Palette.UiPlay, Palette.UiPlayShadow, interactable: true);
+        Button(scene, p, Marks.DisabledButton, "SHOP", new Vector2(225, 150), Palette.UiSecondary, Color.FromHex("#1F618D"), interactable: false);
+
+        // A toggle, switched on: a rounded track with its knob on the right.
+        var track = Widget<Image>(scene, "Toggle", p, new Vector2(-330, -10), new Vector2(170, 90));
+        track.Color = Palette.UiPlay;
+        track.CornerRadius = 45f;
+        var toggle = track.GameObject.AddComponent<Toggle>();
+        var knob = Widget<Image>(scene, "Toggle Knob", track.RectTransform, new Vector2(40, 0), new Vector2(70, 70));
+        knob.Sprite = "Circle";
+        toggle.Graphic = knob;
+        toggle.IsOn = true;
+
+        // A slider at 0.6.
+        var bar = Widget<Image>(scene, "Slider", p, new Vector2(130, -10), new Vector2(520, 36));
+        bar.Color = Color.FromHex("#D5DBE3");
+        bar.CornerRadius = 18f;
+        var slider = bar.GameObject.AddComponent<Slider>();
+        var fill = Widget<Image>(scene, "Slider Fill", bar.RectTransform, Vector2.Zero, Vector2.Zero);
+        fill.Color = Palette.UiSecondary;
+        fill.CornerRadius = 18f;
+        fill.RectTransform.Stretch();
+        var handle = Widget<Image>(scene, Marks.SliderHandle, bar.RectTransform, Vector2.Zero, new Vector2(76, 76));
+        handle.Sprite = "Knob";
+        handle.Color = Color.White;
+        handle.ShadowColor = Palette.UiTextShadow.WithAlpha(0.4f);
+        handle.ShadowOffset = new Vector2(0, -6f);
+        handle.ShadowSoftness = 10f;
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.Value = 0.6f;
+
+        // A health bar at half fill over its red back, and a radial sweep at half.
+        var back = Widget<Image>(scene, "Health Back", p, new Vector2(-200, -170), new Vector2(460, 56));
+        back.Color = Palette.UiHealthBack;
+        back.CornerRadius = 28f;
+        var health = Widget<Image>(scene, Marks.HalfBar, p, new Vector2(-200, -170), new Vector2(460, 56));
+        health.Color = Palette.UiHealth;
+        health.CornerRadius = 28f;
+        health.FillAmount = 0.5f;
+        var sweep = Widget<Image>(scene, "Radial", p, new Vector2(110, -170), new Vector2(110, 110));
+        sweep.Sprite = "Circle";
+        sweep.Color = Palette.UiCoin;
+        sweep.FillMethod = FillMethod.Radial360;
+        sweep.FillOrigin = 2;
+        sweep.FillAmount = 0.5f;
+
+        var price = Widget<Label>(scene, Marks.CoinText, p, new Vector2(330, -170), new Vector2(260, 90));
+        price.Text = "450 <sprite=7>";
+        price.FontSize = 60f;
+        price.Color = Palette.UiTextShadow;
+    }
+
+    private static void Button(Scene scene, RectTransform parent, string name, string text, Vector2 at, Color colour, Color shadow, bool interactable)
+    {
+        var image = Widget<Image>(scene, name, parent, at, new Vector2(400, 150));
+        image.Color = colour;
+        image.CornerRadius = 40f;
+        image.ShadowColor = shadow;
+        image.ShadowOffset = new Vector2(0, -14f);
+        image.ShadowSoftness = 6f;
+        var button = image.GameObject.AddComponent<Button>();
+        button.Interactable = interactable;
+        var label = Widget<Label>(scene, name + " Text", image.RectTransform, Vector2.Zero, new Vector2(380, 130));
+        label.Text = text;
+        label.FontSize = 70f;
+        label.Color = Palette.UiText;
+        label.ShadowColor = Palette.UiTextShadow.WithAlpha(0.6f);
+    }
+
+    private static T Widget<T>(Scene scene, string name, RectTransform parent, Vector2 at, Vector2 size) where T : Component, new()
+    {
+        var go = scene.CreateObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetAnchors(new Vector2(0.5f), new Vector2(0.5f));
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
+        return go.AddComponent<T>();
     }
 
     // Extra props for scaled-up runs: rows of small shapes in palette colours, far down the hall.
