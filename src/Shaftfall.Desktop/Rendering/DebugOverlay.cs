@@ -16,7 +16,7 @@ internal sealed class DebugOverlay
     private static readonly Color _text = Color.FromHex("#7DF9FF");
 
     private ScreenOptimizer? _optimizer;
-    private int _sinceLookUp = int.MaxValue;
+    private int _sinceLookUp = 29;
 
     public bool Visible => _optimizer is { OverlayVisible: true } o && o.GameObject.ActiveInHierarchy;
 
