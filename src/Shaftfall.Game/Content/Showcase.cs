@@ -294,7 +294,7 @@ public static class Showcase
     private static void Effects(Scene scene)
     {
         // Looping, so every moment of the showcase has some of each on screen.
-        Effect(scene, "Confetti", new Vector3(0.2f, 5.2f, 3f), new ParticleSystem
+        Effect(scene, "Confetti", new Vector3(2.4f, 5.4f, 3f), new ParticleSystem
         {
             Looping = true, Duration = 1f, EmissionRate = 60f, StartLifetime = new FloatRange(1.6f, 2.4f),
             StartSpeed = new FloatRange(2f, 4f), StartSize = new FloatRange(0.12f, 0.2f), SpreadAngle = 60f,
