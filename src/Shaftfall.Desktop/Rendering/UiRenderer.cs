@@ -13,7 +13,7 @@ namespace Shaftfall.Desktop.Rendering;
 /// in its own frame (centre, rotation), so rotated and scaled widgets need no special case. Text is laid
 /// out glyph by glyph into reused buffers: a steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class UiRenderer : IDisposable
+public sealed unsafe class UiRenderer : IDisposable
 {
     private const int ShadowLayers = 6;
     private const int CornerSegments = 8;
