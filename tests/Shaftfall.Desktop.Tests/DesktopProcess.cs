@@ -7,22 +7,34 @@ internal static class DesktopProcess
 {
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Shaftfall.dll");
 
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private static readonly string? _xvfbRun = FindOnPath("xvfb-run");
 
-    public const string NoDisplayReason = "No DISPLAY: window tests run under xvfb-run (.ci/run does this).";
+    /// <summary>A window can be opened: a display is set, or xvfb-run can make one for the child.</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || _xvfbRun is not null;
+
+    public const string NoDisplayReason = "No DISPLAY and no xvfb-run: window tests need a display (apt-get install xvfb, or run .ci/run).";
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <param name="env">Variables to set (null value: removed) in the child's environment.</param>
-    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    /// <param name="virtualDisplay">With no DISPLAY, start the child under xvfb-run.</param>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool virtualDisplay = true, int timeoutSeconds = 120)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var wrap = virtualDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && _xvfbRun is not null;
+        var psi = new ProcessStartInfo(wrap ? _xvfbRun! : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (wrap)
+        {
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"])
+            {
+                psi.ArgumentList.Add(a);
+            }
+        }
         psi.ArgumentList.Add(Program);
         foreach (var a in args)
         {
@@ -51,6 +63,19 @@ internal static class DesktopProcess
             throw new TimeoutException($"Shaftfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s.");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
     }
 }
 

@@ -23,7 +23,7 @@ public class WindowTests
         Assert.Contains("unknown option '--no-such-flag'", bad.Stderr);
         Assert.Contains("usage:", bad.Stderr);
 
-        var blind = DesktopProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        var blind = DesktopProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, virtualDisplay: false);
         Assert.Equal(1, blind.ExitCode);
         Assert.Contains("needs a graphical display", blind.Stderr);
     }
