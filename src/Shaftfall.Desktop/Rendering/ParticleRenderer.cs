@@ -112,7 +112,7 @@ internal sealed class ParticleRenderer : IDisposable
             var side = Vector3.Cross(dir, eye - centre);
             side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : right;
             a = dir * (p.Size * 0.5f);
-            b = side * MathF.Max(p.Size * 0.06f, 0.012f);
+            b = side * MathF.Max(p.Size * 0.025f, 0.01f);
         }
         else
         {

@@ -83,8 +83,8 @@ public static class Showcase
         Walls(b);
         Character(b, new Vector3(-1.25f, 0f, 1.6f), Palette.Skins[0]);
         Zombie(b, new Vector3(1.35f, 0f, 3.2f));
-        AmmoPack(b, new Vector3(1.45f, 0f, -0.6f));
-        WeaponPickup(b, new Vector3(-1.55f, 0f, -1.3f));
+        AmmoPack(b, new Vector3(2.55f, 0f, 2.4f));
+        WeaponPickup(b, new Vector3(-2.45f, 0f, 3.6f));
         HazardBeam(b, 7.5f, 3.4f);
         Pedestal(b, new Vector3(0.1f, 0f, 5.6f));
         Primitives(b, 10f);
@@ -309,7 +309,7 @@ public static class Showcase
             Drag = 2f, SizeOverLifeEnd = 0.2f, MaxParticles = 60, Seed = 8,
             StartColor = Color.FromHex("#7CFC00"), EndColor = Color.FromHex("#2E7D32").WithAlpha(0f),
         });
-        Effect(scene, "Sparkles", new Vector3(-1.55f, 0.9f, -1.3f), new ParticleSystem
+        Effect(scene, "Sparkles", new Vector3(-2.45f, 0.9f, 3.6f), new ParticleSystem
         {
             Looping = true, Duration = 1f, EmissionRate = 30f, StartLifetime = new FloatRange(0.6f, 1.2f),
             StartSpeed = new FloatRange(0.4f, 1.2f), StartSize = new FloatRange(0.12f, 0.24f), SpreadAngle = 180f,
@@ -321,7 +321,7 @@ public static class Showcase
             Looping = true, Duration = 1f, EmissionRate = 24f, StartLifetime = 0.6f, StartSpeed = new FloatRange(8f, 12f),
             StartSize = new FloatRange(0.8f, 1.4f), Direction = Vector3.UnitY, SpawnBox = new Vector3(3.2f, 0.1f, 3f),
             RenderShape = ParticleRenderShape.Streak, MaxParticles = 40, Seed = 10, SimulationSpace = SimulationSpace.World,
-            StartColor = Color.White.WithAlpha(0.55f), EndColor = Color.White.WithAlpha(0f),
+            StartColor = Color.White.WithAlpha(0.45f), EndColor = Color.White.WithAlpha(0f),
         });
     }
 
