@@ -29,18 +29,41 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Game_runs_its_frames_with_the_audio_device_open()
+    public void Game_runs_its_frames_with_the_audio_device_open_and_F3_shows_the_overlay()
     {
         using var home = new TempDir();
         using var data = new TempDir();
         // A private null ALSA device: the real audio path without a sound card.
         File.WriteAllText(Path.Combine(home.Path, ".asoundrc"), "pcm.!default { type null }\n");
-        var run = DesktopProcess.Run(["--frames", "45", "--seed", "3"], new Dictionary<string, string?> { ["HOME"] = home.Path, ["SHAFTFALL_DATA_DIR"] = data.Path });
+        var shot = Path.Combine(data.Path, "overlay.png");
+        var run = DesktopProcess.Run(
+            ["--frames", "45", "--seed", "3", "--window", $"{Width}x{Height}", "--press", "F3@0.1", "--screenshot", shot, "--at", "0.4"],
+            new Dictionary<string, string?> { ["HOME"] = home.Path, ["SHAFTFALL_DATA_DIR"] = data.Path });
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
         Assert.DoesNotContain("No audio device", run.Stderr);
         Assert.DoesNotContain("[error]", run.Stderr);
         // The data folder came from the environment variable.
         Assert.True(File.Exists(Path.Combine(data.Path, "prefs.json")));
+
+        // The debug overlay in the top-left corner: a dark panel with cyan text on it.
+        var img = PngImage.Read(shot);
+        var panel = img.Median(14, 14, 1);
+        Assert.True(Luma(panel) < 90, $"panel {panel}");
+        var cyan = 0;
+        for (var y = 10; y < 200; y++)
+        {
+            for (var x = 10; x < 140; x++)
+            {
+                var (r, g, b) = img[x, y];
+                if (g > 235 && b > 235 && r < 150)
+                {
+                    cyan++;
+                }
+            }
+        }
+        Assert.True(cyan > 100, $"{cyan} overlay text pixels");
+        // Without F3 that corner is the scene, not a dark panel.
+        Assert.True(Luma(img.Median(14, 400, 1)) > 120, "the overlay should stay in its corner");
     }
 
     [WindowFact]
