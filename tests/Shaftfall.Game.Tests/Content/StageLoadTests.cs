@@ -162,6 +162,28 @@ public sealed class StageLoadTests : IDisposable
         Assert.Null(game.Engine.Resources.Load<ObjectTemplate>("Prefabs/Stages/Stage01"));
     }
 
+    [Fact]
+    public void The_booted_game_builds_stage1_from_its_file_with_the_effect_spawner_and_the_wind_in_the_scene()
+    {
+        using var host = GameHost.Create();
+        host.Advance(3f);
+        var gm = GameManager.Instance!;
+        var level = gm.LevelController!;
+        Assert.NotNull(level.startEnvi);
+        Assert.NotNull(level.finish);
+        Assert.Equal(StageGeometry.LedgeTop - 130f, level.finishLine!.Transform.Position.Y, 3);
+        Assert.Equal(gm.objectParent, level.Transform.Parent);
+        Assert.NotNull(host.Engine.Scene.FindObjectOfType<Shaftfall.Game.Services.ParticleManager>());
+
+        var wind = gm.windFX!.GetComponent<ParticleSystem>()!;
+        Assert.False(gm.windFX.ActiveInHierarchy);
+        gm.windFX.SetActive(true);
+        host.Step(20);
+        Assert.True(wind.ParticleCount > 0);
+        Assert.All(wind.Particles.ToArray(), p => Assert.True(p.Velocity.Y > 20f, "streaks rush up past the falling view"));
+        Assert.Equal(0, host.Engine.ExceptionCount);
+    }
+
     private GameFixture Game(string assets)
     {
         _game = new GameFixture(assetsRoot: assets);
