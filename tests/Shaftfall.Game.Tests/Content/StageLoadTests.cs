@@ -84,7 +84,12 @@ public sealed class StageLoadTests : IDisposable
         res.RegisterTemplate(StageBuilder.StartZombiePath, s => Piece<Marker>(s, "StartZombie"));
         res.RegisterTemplate(StageBuilder.FinishZombiePath, s => Piece<Marker>(s, "FinishZombie"));
         res.RegisterTemplate(StageBuilder.AmmoPath, s => Piece<BulletStage>(s, "Pack"));
-        res.RegisterTemplate(StageBuilder.WeaponPath, s => Piece<Weapon>(s, "Pickup"));
+        res.RegisterTemplate(StageBuilder.AmmoBoxPath, s => Piece<BulletStage>(s, "Box", stored: 5));
+        for (var w = 1; w <= 3; w++)
+        {
+            var type = (WEAPON_TYPE)w;
+            res.RegisterTemplate(StageBuilder.WeaponPathPrefix + w.ToString(System.Globalization.CultureInfo.InvariantCulture), s => Piece<Weapon>(s, "Pickup", weapon: type));
+        }
         var root = Build(game, 1);
         var level = root.GetComponent<LevelController>()!;
         level.Init();
@@ -104,8 +109,10 @@ public sealed class StageLoadTests : IDisposable
         Assert.All(finishZombies, z => Assert.InRange(z.Transform.Position.X, -3f, 3f));
 
         var packs = root.GetComponentsInChildren<BulletStage>();
+        // Packs with a count in the file are the big box, holding the file's count (3 here, not the box's own 5).
         Assert.Equal(new[] { 0, 0, 0, 3, 5 }, packs.Select(p => p.CountAtWake).Order());
-        Assert.Contains(packs, p => p.Transform.Position == new Vector3(-2f, -55f, 0f) && p.bulletCount == 5);
+        Assert.Equal(2, packs.Count(p => p.Name == "Box"));
+        Assert.Contains(packs, p => p.Transform.Position == new Vector3(2f, -99f, 0f) && p.bulletCount == 3 && p.Name == "Box");
         Assert.Equal(new[] { 1, 2, 3 }, root.GetComponentsInChildren<Weapon>().Select(w => w.TypeAtWake).Order());
         Assert.DoesNotContain(game.Warnings, w => w.Contains("missing", StringComparison.Ordinal));
     }
@@ -212,10 +219,18 @@ public sealed class StageLoadTests : IDisposable
         return f;
     }
 
-    private static GameObject Piece<T>(Scene scene, string name) where T : Behaviour, new()
+    private static GameObject Piece<T>(Scene scene, string name, int stored = 0, WEAPON_TYPE weapon = WEAPON_TYPE.DEFAULT) where T : Behaviour, new()
     {
         var root = new GameObject(scene, name);
-        root.AddComponent<T>();
+        switch (root.AddComponent<T>())
+        {
+            case BulletStage pack:
+                pack.bulletCount = stored;
+                break;
+            case Weapon pickup:
+                pickup.type = weapon;
+                break;
+        }
         return root;
     }
 
@@ -224,7 +239,7 @@ public sealed class StageLoadTests : IDisposable
     }
 
     // Stand-ins named like the pickups whose stored fields a stage file sets.
-#pragma warning disable IDE1006, CA1051, CS0649 // the field names a stage stores into, set by reflection
+#pragma warning disable IDE1006, CA1051 // the field names a stage stores into
     private sealed class BulletStage : Behaviour
     {
         public int bulletCount;
@@ -242,5 +257,5 @@ public sealed class StageLoadTests : IDisposable
 
         protected override void Awake() => TypeAtWake = (int)type;
     }
-#pragma warning restore IDE1006, CA1051, CS0649
+#pragma warning restore IDE1006, CA1051
 }

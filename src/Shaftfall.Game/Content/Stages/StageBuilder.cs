@@ -17,8 +17,13 @@ public static class StageBuilder
 {
     public const string StartZombiePath = "Prefabs/Zombies/StartZombie";
     public const string FinishZombiePath = "Prefabs/Zombies/FinishZombie";
-    public const string AmmoPath = "Prefabs/Pickups/BulletStage";
-    public const string WeaponPath = "Prefabs/Pickups/Weapon";
+
+    /// <summary>A pack that picks its own count; a pack with a stored count is the big box.</summary>
+    public const string AmmoPath = "Prefabs/Pickups/BulletPack";
+    public const string AmmoBoxPath = "Prefabs/Pickups/BulletBox";
+
+    /// <summary>Followed by the weapon number, 1 to 3.</summary>
+    public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
 
     public const string ObstacleTag = "Obstacle";
     public const string FinishTag = "Finish";
@@ -26,7 +31,7 @@ public static class StageBuilder
     public const string FinishAreaTag = "FinishArea";
 
     /// <summary>Physics layer of the finish floor, which the character's ground ray tests.</summary>
-    public const int FinishLayer = 10;
+    public const int FinishLayer = GameLayers.Finish;
 
     private const float PanelHeight = 4f;
     private const float StripeEvery = 24f;
@@ -213,7 +218,7 @@ public static class StageBuilder
                     break;
                 case PieceKind.Ammo:
                     {
-                        var pack = ctx.Place(AmmoPath, pickups, at, p.Entry);
+                        var pack = ctx.Place(p.Count > 0 ? AmmoBoxPath : AmmoPath, pickups, at, p.Entry);
                         if (pack is not null && p.Count > 0)
                         {
                             ctx.SetStored(pack, "BulletStage", "bulletCount", p.Count, p.Entry);
@@ -221,14 +226,8 @@ public static class StageBuilder
                         break;
                     }
                 case PieceKind.Weapon:
-                    {
-                        var pickup = ctx.Place(WeaponPath, pickups, at, p.Entry);
-                        if (pickup is not null)
-                        {
-                            ctx.SetStored(pickup, "Weapon", "type", p.Weapon, p.Entry);
-                        }
-                        break;
-                    }
+                    ctx.Place(WeaponPathPrefix + p.Weapon.ToString(CultureInfo.InvariantCulture), pickups, at, p.Entry);
+                    break;
             }
         }
     }
