@@ -324,6 +324,19 @@ public static class StageBuilder
             new Vector3(1f, StageGeometry.HoleDepth - 1f, depthZ), pit);
         Box(ctx, hole, "PitBack", new Vector3(holeX, floor - StageGeometry.HoleDepth / 2f, back + 0.5f),
             new Vector3(holeW + 2f, StageGeometry.HoleDepth, 1f), pit);
+        // Solid ground under the floor and around the pit, so nothing shows through below the finish.
+        var ground = ctx.Mat(layout.DeepColor * 0.75f);
+        var groundTop = floor - 1f;
+        const float groundDepth = 16f;
+        var groundLeft = -inner - StageGeometry.WallThickness;
+        Box(ctx, hole, "GroundLeft", new Vector3((groundLeft + StageGeometry.HoleLeft - 1f) / 2f, groundTop - groundDepth / 2f, front + depthZ / 2f),
+            new Vector3(StageGeometry.HoleLeft - 1f - groundLeft, groundDepth, depthZ), ground);
+        Box(ctx, hole, "GroundRight", new Vector3((StageGeometry.HoleRight + 1f + StageGeometry.RoomRight + 1f) / 2f, groundTop - groundDepth / 2f, front + depthZ / 2f),
+            new Vector3(StageGeometry.RoomRight - StageGeometry.HoleRight, groundDepth, depthZ), ground);
+        var underTop = pitBottom - 1f;
+        var underBottom = groundTop - groundDepth;
+        Box(ctx, hole, "GroundUnder", new Vector3(holeX, (underTop + underBottom) / 2f, front + depthZ / 2f),
+            new Vector3(holeW + 2f, underTop - underBottom, depthZ), ground);
         var stripe = ctx.Mat(StageGeometry.Stripe);
         Box(ctx, hole, "RimLeft", new Vector3(StageGeometry.HoleLeft - 0.15f, floor + 0.02f, front + depthZ / 2f),
             new Vector3(0.3f, 0.06f, depthZ), stripe);
