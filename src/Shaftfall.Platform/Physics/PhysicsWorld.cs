@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 _world.Gravity = value.ToJitter();
             }
+            RegravitateAll();
         }
     }
 
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 _world.SubstepCount = value;
             }
+            RegravitateAll();
         }
     }
 
@@ -99,7 +101,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         var world = EnsureWorld();
         SyncStructure(world);
-        PushTransforms();
+        PushTransforms(dt);
         world.Step(dt, false);
         PullTransforms();
         UpdateTriggers();
@@ -114,7 +116,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
         SyncStructure(EnsureWorld());
-        PushTransforms();
+        PushTransforms(Clock.FixedDeltaTime);
     }
 
     public void Dispose()
@@ -485,7 +487,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         c.BuiltRigidbody = null;
     }
 
-    private void PushTransforms()
+    private void PushTransforms(float dt)
     {
         foreach (var rb in _rigidbodies)
         {
@@ -508,11 +510,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
             if (rb.PendingForce != Vector3.Zero)
             {
+                // As a velocity change now: Jitter would turn a force into velocity only a step later.
                 if (!rb.IsKinematic)
                 {
-                    body.AddForce(rb.PendingForce.ToJitter());
+                    body.Velocity += (rb.PendingForce * (dt / rb.Mass)).ToJitter();
                 }
                 rb.PendingForce = Vector3.Zero;
+            }
+            if (rb.GravityDirty)
+            {
+                PrimeGravity(rb, body, dt);
             }
         }
         foreach (var c in _colliders)
@@ -532,6 +539,34 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 c.SyncedPosition = pos;
                 c.SyncedRotation = rot;
             }
+        }
+    }
+
+    /// <summary>
+    /// Jitter prepares each body's gravity for a step at the end of the step before, so a body just built,
+    /// switched to dynamic, refrozen or with gravity toggled would get the old gravity once. Redo it now.
+    /// </summary>
+    private void PrimeGravity(Rigidbody rb, RigidBody body, float dt)
+    {
+        rb.GravityDirty = false;
+        var g = Vector3.Zero;
+        if (!rb.IsKinematic && rb.UseGravity)
+        {
+            var c = rb.Constraints;
+            g = _gravity * (dt / _substeps);
+            g = new Vector3(
+                (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : g.X,
+                (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : g.Y,
+                (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : g.Z);
+        }
+        body.Data.DeltaVelocity = g.ToJitter();
+    }
+
+    private void RegravitateAll()
+    {
+        foreach (var rb in _rigidbodies)
+        {
+            rb.GravityDirty = true;
         }
     }
 

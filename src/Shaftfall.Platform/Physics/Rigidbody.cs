@@ -21,7 +21,7 @@ public enum RigidbodyConstraints
 
 public enum ForceMode
 {
-    /// <summary>Newtons, over the next step (scaled by mass and the step).</summary>
+    /// <summary>Newtons, over the next step (a change of velocity of force / mass × step).</summary>
     Force,
 
     /// <summary>Like <see cref="Force"/> but ignoring mass.</summary>
@@ -78,6 +78,7 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
+            GravityDirty = true;
             if (Body is not null)
             {
                 Body.AffectedByGravity = value;
@@ -116,6 +117,7 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value;
+            GravityDirty = true;
             if (Body is not null)
             {
                 Body.AllowedMotion = ToAxes(value);
@@ -222,6 +224,9 @@ public sealed class Rigidbody : Component
     internal int Id { get; set; }
     internal bool Removed { get; set; }
     internal bool MassDirty { get; set; } = true;
+
+    /// <summary>Gravity, freezes or motion type changed: the body's prepared gravity must be redone before the step.</summary>
+    internal bool GravityDirty { get; set; } = true;
     internal int Depth { get; set; }
     internal Vector3 PendingForce { get; set; }
     internal Vector3 SyncedPosition { get; set; }
@@ -258,6 +263,7 @@ public sealed class Rigidbody : Component
 
     private void ApplyMotion(RigidBody body)
     {
+        GravityDirty = true;
         if (_isKinematic)
         {
             body.MotionType = MotionType.Kinematic;
