@@ -228,6 +228,63 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(4)]
+    [InlineData(6)]
+    [InlineData(8)]
+    [InlineData(10)]
+    public void Bodies_held_to_a_plane_stay_finite_when_steered_into_a_pile(int count)
+    {
+        var warnings = new List<string>();
+        _engine.Log.Message += (level, text) =>
+        {
+            if (level != LogLevel.Info)
+            {
+                warnings.Add(text);
+            }
+        };
+        Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 3));
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < count; i++)
+        {
+            var go = _engine.Scene.CreateObject("Body" + i);
+            go.Transform.Position = new Vector3((i % 3) * 0.5f - 0.5f, 1 + i, 0);
+            if (i % 2 == 0)
+            {
+                var capsule = go.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.3f;
+                capsule.Height = 1.2f;
+            }
+            else
+            {
+                go.AddComponent<BoxCollider>().Size = new Vector3(0.8f);
+            }
+            var rb = go.AddComponent<Rigidbody>();
+            rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+            bodies.Add(rb);
+        }
+
+        for (var step = 0; step < 600; step++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var x = bodies[i].Transform.Position.X;
+                bodies[i].Velocity = new Vector3(2.5f * MathF.Sin(step * 0.05f + i) - 0.3f * x, -5f, 0);
+            }
+            _engine.Physics.Step(Step);
+        }
+
+        foreach (var rb in bodies)
+        {
+            var p = rb.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"{rb.GameObject.Name} at {p}");
+            Assert.Equal(0f, p.Z);
+            Assert.Equal(Quaternion.Identity, rb.Transform.Rotation);
+            Assert.True(p.Y > -0.1f, $"{rb.GameObject.Name} sank through the floor to {p}");
+        }
+        Assert.Empty(warnings);
+    }
+
+    [Theory]
     [InlineData(PhysicsWorld.AllLayers, 10f, "Prop", 2.5f)]
     [InlineData(1 << 8, 10f, "Ground", 4.5f)]
     [InlineData(1 << 8, 4.6f, "Ground", 4.5f)]

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace Shaftfall.Platform;
 
@@ -521,6 +522,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 PrimeGravity(rb, body, dt);
             }
+            if (rb.HeldPositions != RigidbodyConstraints.None && !rb.IsKinematic)
+            {
+                ref var data = ref body.Data;
+                rb.HeldOrigin = data.Position.ToNumerics();
+                data.Velocity = rb.MaskLocked(data.Velocity.ToNumerics()).ToJitter();
+            }
         }
         foreach (var c in _colliders)
         {
@@ -562,6 +569,49 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Data.DeltaVelocity = g.ToJitter();
     }
 
+    /// <summary>
+    /// Puts the frozen coordinates back and clears their velocity. Written to the body's data so Jitter
+    /// keeps its contacts (the property would drop them and report the touch again).
+    /// </summary>
+    private static void HoldPositions(Rigidbody rb, RigidBody body, RigidbodyConstraints held)
+    {
+        ref var data = ref body.Data;
+        var p = data.Position.ToNumerics();
+        var o = rb.HeldOrigin;
+        data.Position = new Vector3(
+            (held & RigidbodyConstraints.FreezePositionX) != 0 ? o.X : p.X,
+            (held & RigidbodyConstraints.FreezePositionY) != 0 ? o.Y : p.Y,
+            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? o.Z : p.Z).ToJitter();
+        data.Velocity = rb.MaskLocked(data.Velocity.ToNumerics()).ToJitter();
+    }
+
+    /// <summary>
+    /// A body the solver blew up (NaN) goes back to its last pose at rest, and its contacts, which hold the
+    /// bad impulses, are dropped; left alone, the next step would throw and stop all physics.
+    /// </summary>
+    private void Recover(Rigidbody rb, RigidBody body)
+    {
+        _arbiterScratch.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            _arbiterScratch.Add(arbiter);
+        }
+        foreach (var arbiter in _arbiterScratch)
+        {
+            _world!.Remove(arbiter);
+        }
+        _arbiterScratch.Clear();
+        body.Position = rb.BodyPosition.ToJitter();
+        body.Orientation = rb.BodyRotation.ToJitter();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        _engine.Log.Warning($"Physics: the body of '{rb.GameObject.Name}' became invalid (NaN) in a step; put back at rest where it was.");
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     private void RegravitateAll()
     {
         foreach (var rb in _rigidbodies)
@@ -579,8 +629,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 continue;
             }
+            var held = rb.HeldPositions;
+            if (held != RigidbodyConstraints.None)
+            {
+                HoldPositions(rb, body, held);
+            }
             var pos = body.Position.ToNumerics();
             var rot = body.Orientation.ToNumerics();
+            if (!IsFinite(pos) || !IsFinite(rot) || !IsFinite(body.Velocity.ToNumerics()) || !IsFinite(body.AngularVelocity.ToNumerics()))
+            {
+                Recover(rb, body);
+                continue;
+            }
             if (pos == rb.BodyPosition && rot == rb.BodyRotation)
             {
                 continue;

@@ -134,7 +134,7 @@ public sealed class Rigidbody : Component
             _velocity = value;
             if (Body is not null && !_isKinematic)
             {
-                Body.Velocity = value.ToJitter();
+                Body.Velocity = MaskLocked(value).ToJitter();
             }
         }
     }
@@ -303,9 +303,53 @@ public sealed class Rigidbody : Component
         return value;
     }
 
+    /// <summary>
+    /// Position freezes the adapter holds itself instead of Jitter. With every rotation frozen and only some
+    /// positions, a contact whose normal lies along the frozen positions has no mass to act on, and Jitter
+    /// 2.13 divides by that zero: the bodies turn NaN (seen with bodies held to the XY plane piling up).
+    /// So for that mix Jitter keeps the rotations locked and lets the positions move, and the world puts
+    /// the frozen coordinates back after each step.
+    /// </summary>
+    internal RigidbodyConstraints HeldPositions
+    {
+        get
+        {
+            var linear = _constraints & RigidbodyConstraints.FreezePosition;
+            return (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+                && linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition
+                ? linear
+                : RigidbodyConstraints.None;
+        }
+    }
+
+    /// <summary>Where the held coordinates stay during the current step.</summary>
+    internal Vector3 HeldOrigin { get; set; }
+
+    internal Vector3 MaskLocked(Vector3 v)
+    {
+        var held = HeldPositions;
+        if (held == RigidbodyConstraints.None)
+        {
+            return v;
+        }
+        return new Vector3(
+            (held & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
+            (held & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : v.Y,
+            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Z);
+    }
+
     private static MotionAxes ToAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+        {
+            var linear = c & RigidbodyConstraints.FreezePosition;
+            if (linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition)
+            {
+                // See HeldPositions.
+                return MotionAxes.Linear;
+            }
+        }
         if ((c & RigidbodyConstraints.FreezePositionX) != 0)
         {
             axes &= ~MotionAxes.LinearX;
