@@ -380,16 +380,19 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void A_ragdoll_drops_limp_and_settles_without_exploding()
+    public void A_ragdoll_held_kinematic_then_let_go_drops_limp_and_settles_without_exploding()
     {
         Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        // A spine of four boxes with two limbs hanging off the top piece.
+        var character = _engine.Scene.CreateObject("Character");
+        // A spine of four boxes with two limbs hanging off the top piece, nested like a rig's bones.
         var parts = new List<(Rigidbody Body, CharacterJoint? Joint, Vector3 LocalOnOther)>();
         Rigidbody Part(string name, Vector3 pos, Vector3 size, Rigidbody? parent, Vector3 worldAnchor, Vector3 axis)
         {
             var go = Box(name, pos, size);
             go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            go.Transform.SetParent(parent?.Transform ?? character.Transform, true);
             var rb = go.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
             CharacterJoint? joint = null;
             var onOther = Vector3.Zero;
             if (parent is not null)
@@ -414,6 +417,12 @@ public class PhysicsTests
         Part("ArmR", new Vector3(0.75f, y + 1.1f, 0), new Vector3(0.7f, 0.2f, 0.2f), chest, new Vector3(0.38f, y + 1.1f, 0), Vector3.UnitX);
         Part("LegL", new Vector3(-0.18f, y - 0.6f, 0), new Vector3(0.22f, 0.8f, 0.22f), hips, new Vector3(-0.18f, y - 0.18f, 0), -Vector3.UnitY);
         Part("LegR", new Vector3(0.18f, y - 0.6f, 0), new Vector3(0.22f, 0.8f, 0.22f), hips, new Vector3(0.18f, y - 0.18f, 0), -Vector3.UnitY);
+        _engine.Frames(5, Step);
+        Assert.Equal(4f, hips.Transform.Position.Y, 4);
+        foreach (var (body, _, _) in parts)
+        {
+            body.IsKinematic = false;
+        }
         hips.Velocity = new Vector3(2, 0, 1);
 
         var worstGap = 0f;
