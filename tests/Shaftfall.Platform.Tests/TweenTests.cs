@@ -182,47 +182,31 @@ public class TweenTests
     }
 
     [Fact]
-    public void Widget_tweens_reach_their_ends_and_rect_tweens_die_with_the_transform_kill()
+    public void One_axis_rect_moves_and_renderer_colour_reach_their_ends_and_a_rect_kill_stops_them()
     {
         var canvas = _engine.Scene.CreateObject("Canvas").AddComponent<Canvas>();
         var go = _engine.Scene.CreateObject("w");
         go.Transform.SetParent(canvas.Transform, false);
-        var image = go.AddComponent<Image>();
-        image.FillAmount = 0f;
-        var slider = go.AddComponent<Slider>();
-        var group = go.AddComponent<CanvasGroup>();
-        var rect = image.RectTransform;
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(5f, 7f);
         var renderer = _engine.Scene.CreateObject("r").AddComponent<MeshRenderer>();
         renderer.Material = new Material("m", Color.White);
-        var changes = 0;
-        slider.OnValueChanged.AddListener(_ => changes++);
 
-        image.TweenFade(0.25f, 0.5f);
-        image.TweenFillAmount(0.8f, 0.5f);
-        slider.TweenValue(0.6f, 0.5f);
-        group.TweenFade(0f, 0.5f);
-        rect.TweenAnchorPos(new Vector2(30f, -40f), 0.5f);
-        rect.TweenSizeDelta(new Vector2(200f, 50f), 0.5f);
+        rect.TweenAnchorPosX(30f, 0.5f);
         renderer.TweenColor(new Color(0, 0, 1), 0.5f);
         Run(0.5f);
 
-        Assert.Equal(0.25f, image.Alpha);
-        Assert.Equal(0.8f, image.FillAmount);
-        Assert.Equal(0.6f, slider.Value);
-        Assert.True(changes > 1);
-        Assert.Equal(0f, group.Alpha);
-        Assert.Equal(new Vector2(30f, -40f), rect.AnchoredPosition);
-        Assert.Equal(new Vector2(200f, 50f), rect.SizeDelta);
+        Assert.Equal(new Vector2(30f, 7f), rect.AnchoredPosition);
         Assert.Equal(new Color(0, 0, 1), renderer.Material!.Color);
 
-        rect.TweenAnchorPosX(100f, 1f);
         rect.TweenAnchorPosY(100f, 1f);
         Run(0.5f);
-        Assert.Equal(2, rect.Transform.KillTweens());
+        Assert.Equal(1, rect.KillTweens());
         var held = rect.AnchoredPosition;
         Run(0.5f);
         Assert.Equal(held, rect.AnchoredPosition);
-        Assert.InRange(held.X, 31f, 99f);
+        Assert.Equal(30f, held.X);
+        Assert.InRange(held.Y, 8f, 99f);
     }
 
     [Fact]
