@@ -86,6 +86,28 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_fast_trigger_moved_by_code_still_meets_a_thin_body_it_jumps_over()
+    {
+        var target = Box("Zombie", new Vector3(0, 5, 0), new Vector3(1, 0.2f, 1));
+        var hits = target.AddComponent<ContactLog>();
+        var bullet = _engine.Scene.CreateObject("Bullet");
+        bullet.Transform.Position = new Vector3(0, 0.3f, 0);
+        bullet.AddComponent<SphereCollider>().Radius = 0.1f;
+        bullet.GetComponent<SphereCollider>()!.IsTrigger = true;
+        bullet.AddComponent<Rigidbody>().IsKinematic = true;
+        _engine.Tick(Step);
+
+        // 1.3 units a step: no step ends with the bullet inside the 0.2-thick target.
+        for (var i = 0; i < 10; i++)
+        {
+            bullet.Transform.Position += new Vector3(0, 1.3f, 0);
+            _engine.Tick(Step);
+        }
+
+        Assert.Equal(new[] { "Enter:Bullet", "Exit:Bullet" }, hits.Lines);
+    }
+
+    [Fact]
     public void Disabling_or_destroying_a_body_inside_a_trigger_reports_one_exit()
     {
         var sensor = Box("Sensor", Vector3.Zero, new Vector3(6, 2, 6), trigger: true);
