@@ -369,8 +369,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             c.Mode = ColliderMode.Trigger;
             c.BuiltRigidbody = rb;
             c.EventRigidbody = rb;
-            c.Inside ??= new List<Collider>();
-            c.Current ??= new List<Collider>();
+            c.Inside ??= new List<Collider>(8);
+            c.Current ??= new List<Collider>(8);
             c.HasLastQuery = false;
         }
         else if (want == ColliderMode.Solid)
