@@ -189,3 +189,26 @@ public sealed class EnemyTests
         Assert.Equal(0f, a.Transform.Position.X, 3);
     }
 }
+
+public sealed class EnemySteadyFrameTests
+{
+    [Fact]
+    public void Falling_zombies_a_flying_laser_and_spinning_pickups_allocate_nothing_per_frame()
+    {
+        using var f = new EnemyFixture();
+        for (var i = 0; i < 10; i++)
+        {
+            f.Zombie(30f + i * 2f, x: -2.5f + i * 0.5f);
+        }
+        f.Spawn(EnemyContent.BulletPackPath, EnemyFixture.CharacterAt + new Vector3(0f, -20f, 0f));
+        f.Spawn(EnemyContent.WeaponPath(WEAPON_TYPE.SPECIAL_03), EnemyFixture.CharacterAt + new Vector3(0f, -25f, 0f));
+        // Down the shaft, away from the zombies, so nothing is hit while measuring.
+        f.Shoot(WEAPON_TYPE.SPECIAL_03, EnemyFixture.CharacterAt + new Vector3(0f, -40f, 0f), EnemyFixture.CharacterAt + new Vector3(0f, -50f, 0f));
+        f.Advance(1.2f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
