@@ -226,8 +226,22 @@ public static class EnemyContent
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
         var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
-        var ringGlow = new Material("PickupRing", color * 0.6f) { Emission = color };
-        AddPart(scene, root, "Ring", MeshShape.Cylinder, new Vector3(0f, -0.55f, 0f), Vector3.Zero, new Vector3(1.1f, 0.04f, 1.1f), ringGlow).GetComponent<MeshRenderer>()!.CastShadows = false;
+        // The glowing ring: bright segments round a dim pad.
+        var ringGlow = new Material("PickupRing", color) { Emission = color };
+        var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
+        var ring = new GameObject(scene, "Ring");
+        ring.Transform.SetParent(root.Transform, false);
+        ring.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
+        AddPart(scene, ring, "Pad", MeshShape.Cylinder, Vector3.Zero, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), pad).GetComponent<MeshRenderer>()!.CastShadows = false;
+        const int segments = 16;
+        for (var i = 0; i < segments; i++)
+        {
+            var angle = i * 360f / segments;
+            var rad = angle * MathUtil.Deg2Rad;
+            var segment = AddPart(scene, ring, "Segment", MeshShape.Cube, new Vector3(MathF.Sin(rad) * 0.55f, 0.02f, MathF.Cos(rad) * 0.55f),
+                new Vector3(0f, angle, 0f), new Vector3(0.2f, 0.05f, 0.07f), ringGlow);
+            segment.GetComponent<MeshRenderer>()!.CastShadows = false;
+        }
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
         spin.AddComponent<PickupSpin>();

@@ -56,13 +56,13 @@ public static class ZombieClips
             .Key(ZombieRig.Head, 0f, 20f, 0f, 10f).Key(ZombieRig.Head, 0.35f, 25f, 0f, -10f).Key(ZombieRig.Head, 0.7f, 20f, 0f, 10f)
             .Move(ZombieRig.Jaw, 0f, 0f, -0.02f, 0.05f));
 
-        // Hunched over the character, clawing down and chewing.
+        // Clinging on over the character: leaning in, clawing down at it and chewing, face to the camera.
         c.Add(new AnimationClip("Zombie_Biting", 0.4f, loop: true)
-            .Key(ZombieRig.Torso, 0f, 40f, 0f, 0f).Key(ZombieRig.Torso, 0.2f, 52f, 0f, 0f).Key(ZombieRig.Torso, 0.4f, 40f, 0f, 0f)
-            .Key(ZombieRig.Head, 0f, 20f, 0f, 0f).Key(ZombieRig.Head, 0.2f, 32f, 0f, 0f).Key(ZombieRig.Head, 0.4f, 20f, 0f, 0f)
-            .Key(ZombieRig.ArmL, 0f, -40f, 0f, 20f).Key(ZombieRig.ArmL, 0.2f, -70f, 0f, 25f).Key(ZombieRig.ArmL, 0.4f, -40f, 0f, 20f)
-            .Key(ZombieRig.ArmR, 0f, -70f, 0f, -25f).Key(ZombieRig.ArmR, 0.2f, -40f, 0f, -20f).Key(ZombieRig.ArmR, 0.4f, -70f, 0f, -25f)
-            .Key(ZombieRig.LegL, 0f, -40f, 0f, -20f).Key(ZombieRig.LegR, 0f, -40f, 0f, 20f)
+            .Key(ZombieRig.Torso, 0f, 16f, 0f, 0f).Key(ZombieRig.Torso, 0.2f, 26f, 0f, 0f).Key(ZombieRig.Torso, 0.4f, 16f, 0f, 0f)
+            .Key(ZombieRig.Head, 0f, 8f, 0f, 8f).Key(ZombieRig.Head, 0.2f, 22f, 0f, -4f).Key(ZombieRig.Head, 0.4f, 8f, 0f, 8f)
+            .Key(ZombieRig.ArmL, 0f, -55f, 0f, 25f).Key(ZombieRig.ArmL, 0.2f, -80f, 0f, 30f).Key(ZombieRig.ArmL, 0.4f, -55f, 0f, 25f)
+            .Key(ZombieRig.ArmR, 0f, -80f, 0f, -30f).Key(ZombieRig.ArmR, 0.2f, -55f, 0f, -25f).Key(ZombieRig.ArmR, 0.4f, -80f, 0f, -30f)
+            .Key(ZombieRig.LegL, 0f, -35f, 0f, -25f).Key(ZombieRig.LegR, 0f, -35f, 0f, 25f)
             .Move(ZombieRig.Jaw, 0f, 0f, 0.06f, 0.05f).Move(ZombieRig.Jaw, 0.1f, 0f, -0.04f, 0.05f)
             .Move(ZombieRig.Jaw, 0.2f, 0f, 0.06f, 0.05f).Move(ZombieRig.Jaw, 0.3f, 0f, -0.04f, 0.05f)
             .Move(ZombieRig.Jaw, 0.4f, 0f, 0.06f, 0.05f));
