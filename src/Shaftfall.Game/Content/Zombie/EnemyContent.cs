@@ -63,9 +63,12 @@ public static class EnemyContent
         // Chasing zombies pass through walls, obstacles, floors, the character and each other: only the
         // detection zone and the projectiles (triggers) and the launcher's blast (a query) see them.
         var physics = engine.Physics;
-        foreach (var layer in (ReadOnlySpan<int>)[GameLayers.Default, GameLayers.Enemy, GameLayers.Player, GameLayers.Ragdoll, GameLayers.Finish])
+        for (var layer = 0; layer < 32; layer++)
         {
-            physics.IgnoreLayerCollision(GameLayers.Enemy, layer);
+            if (layer is not GameLayers.Detect and not GameLayers.Projectile)
+            {
+                physics.IgnoreLayerCollision(GameLayers.Enemy, layer);
+            }
         }
     }
 
