@@ -30,15 +30,7 @@ public static class EnemyContent
 
     /// <summary>Each projectile's tracer colour, by weapon: pistol, shotgun, rocket, laser.</summary>
     public static readonly IReadOnlyList<Color> TracerColors =
-    [
-        Color.FromHex("#FFE066"),
-        Color.FromHex("#FFA94D"),
-        Color.FromHex("#FF6B6B"),
-        Color.FromHex("#00F5FF"),
-    ];
-
-    public static readonly Color AmmoColor = Color.FromHex("#6B8E23");
-    public static readonly Color BrassColor = Color.FromHex("#D4A017");
+        [Palette.TracerPistol, Palette.TracerShotgun, Palette.TracerRocket, Palette.TracerLaser];
 
     /// <summary>Registers every template here and the physics rules that keep zombies out of solid contacts.</summary>
     public static void Register(Engine engine)
@@ -190,9 +182,9 @@ public static class EnemyContent
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
         spin.AddComponent<PickupSpin>();
-        var crate = new Material("AmmoCrate", AmmoColor);
-        var band = new Material("AmmoBand", AmmoColor * 0.7f);
-        var brass = new Material("Brass", BrassColor) { Emission = BrassColor * 0.25f };
+        var crate = new Material("AmmoCrate", Palette.AmmoPack);
+        var band = new Material("AmmoBand", Palette.AmmoPack * 0.7f);
+        var brass = new Material("Brass", Palette.Brass) { Emission = Palette.Brass * 0.25f };
         var tip = new Material("BulletTip", Color.FromHex("#B87333"));
         var models = new GameObject[4];
         for (var i = 0; i < models.Length; i++)
@@ -229,22 +221,12 @@ public static class EnemyContent
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
         var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
-        // The glowing ring: bright segments round a dim pad.
-        var ringGlow = new Material("PickupRing", color) { Emission = color };
+        // The glowing ring round a dim pad.
         var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
-        var ring = new GameObject(scene, "Ring");
-        ring.Transform.SetParent(root.Transform, false);
-        ring.Transform.LocalPosition = new Vector3(0f, -0.55f, 0f);
-        AddPart(scene, ring, "Pad", MeshShape.Cylinder, Vector3.Zero, Vector3.Zero, new Vector3(0.9f, 0.02f, 0.9f), pad).GetComponent<MeshRenderer>()!.CastShadows = false;
-        const int segments = 16;
-        for (var i = 0; i < segments; i++)
-        {
-            var angle = i * 360f / segments;
-            var rad = angle * MathUtil.Deg2Rad;
-            var segment = AddPart(scene, ring, "Segment", MeshShape.Cube, new Vector3(MathF.Sin(rad) * 0.55f, 0.02f, MathF.Cos(rad) * 0.55f),
-                new Vector3(0f, angle, 0f), new Vector3(0.2f, 0.05f, 0.07f), ringGlow);
-            segment.GetComponent<MeshRenderer>()!.CastShadows = false;
-        }
+        AddPart(scene, root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        AddPart(scene, root, "Ring", MeshShape.Ring, new Vector3(0f, -0.54f, 0f), Vector3.Zero, new Vector3(1.15f, 0.6f, 1.15f), Palette.Glow("PickupRing", color))
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
         spin.AddComponent<PickupSpin>();

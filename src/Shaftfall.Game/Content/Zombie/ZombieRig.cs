@@ -26,11 +26,6 @@ public static class ZombieRig
     /// <summary>Height of the hips above the feet in the rest pose.</summary>
     public const float HipHeight = 0.95f;
 
-    public static readonly Color SkinColor = Color.FromHex("#8BC34A");
-    public static readonly Color ShirtColor = Color.FromHex("#795548");
-    public static readonly Color TrousersColor = Color.FromHex("#455A64");
-    public static readonly Color EyeColor = Color.FromHex("#FF1744");
-
     /// <summary>
     /// Builds the model under <paramref name="root"/>. With <paramref name="faceCamera"/> the model is
     /// turned half round inside the root, so an unrotated root shows its face to the camera.
@@ -39,11 +34,11 @@ public static class ZombieRig
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(root);
-        var skin = new Material("ZombieSkin", SkinColor);
-        var darkSkin = new Material("ZombieSkinDark", SkinColor * 0.72f);
-        var shirt = new Material("ZombieShirt", ShirtColor);
-        var trousers = new Material("ZombieTrousers", TrousersColor);
-        var eyes = new Material("ZombieEyes", EyeColor) { Emission = EyeColor };
+        var skin = new Material("ZombieSkin", Palette.ZombieSkin);
+        var darkSkin = new Material("ZombieSkinDark", Palette.ZombieSkin * 0.72f);
+        var shirt = new Material("ZombieShirt", Palette.ZombieShirt);
+        var trousers = new Material("ZombieTrousers", Palette.ZombieTrousers);
+        var eyes = Palette.Glow("ZombieEyes", Palette.ZombieEyes);
         var mouth = new Material("ZombieMouth", Color.FromHex("#3B1F1F"));
         var shoes = new Material("ZombieShoes", Color.FromHex("#2F2F2F"));
 
