@@ -24,6 +24,9 @@ namespace Shaftfall.Platform;
 /// raises OnTriggerExit once at the next step, to whichever side is still active.
 /// Queries (<see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit)"/>, <see cref="OverlapSphere"/>)
 /// see solid colliders only, as of the last step; a collider created since then is found after the next step.
+/// Two guards against Jitter: bodies with every rotation and some positions frozen have those positions
+/// held here rather than in Jitter (see <see cref="Rigidbody.HeldPositions"/>), and a body that still comes
+/// out of a step as NaN is put back at rest where it was, with a warning, instead of stopping all physics.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
