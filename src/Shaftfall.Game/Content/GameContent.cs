@@ -17,6 +17,7 @@ public static class GameContent
         var res = engine.Resources;
         StageTemplates.Register(engine);
         EffectContent.Register(res);
+        EnemyContent.Register(engine);
         res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
         RegisterScreen(res, "Loading", typeof(UILoading));
         RegisterScreen(res, "MainMenu", typeof(UIMenu));
