@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests;
@@ -80,40 +81,35 @@ public sealed class StageLoadTests : IDisposable
     public void Zombies_and_pickups_are_placed_from_their_templates_with_the_stored_values_of_the_file()
     {
         var game = Game(GameHost.DefaultAssetsRoot);
-        var res = game.Engine.Resources;
-        res.RegisterTemplate(StageBuilder.StartZombiePath, s => Piece<Marker>(s, "StartZombie"));
-        res.RegisterTemplate(StageBuilder.FinishZombiePath, s => Piece<Marker>(s, "FinishZombie"));
-        res.RegisterTemplate(StageBuilder.AmmoPath, s => Piece<BulletStage>(s, "Pack"));
-        res.RegisterTemplate(StageBuilder.AmmoBoxPath, s => Piece<BulletStage>(s, "Box", stored: 5));
-        for (var w = 1; w <= 3; w++)
-        {
-            var type = (WEAPON_TYPE)w;
-            res.RegisterTemplate(StageBuilder.WeaponPathPrefix + w.ToString(System.Globalization.CultureInfo.InvariantCulture), s => Piece<Weapon>(s, "Pickup", weapon: type));
-        }
+        EnemyContent.Register(game.Engine);
         var root = Build(game, 1);
         var level = root.GetComponent<LevelController>()!;
         level.Init();
 
         var start = level.startEnvi!.zombies!;
         Assert.False(start.ActiveInHierarchy);
-        var startZombies = start.GetComponentsInChildren<Marker>(includeInactive: true);
+        var startZombies = start.GetComponentsInChildren<Zombie>(includeInactive: true);
         Assert.Equal(3, startZombies.Length);
+        Assert.All(startZombies, z => Assert.True(z.isStart));
         Assert.All(startZombies, z => Assert.Equal(2.3f, z.Transform.Position.Y, 3));
         level.StartGame();
         Assert.True(start.ActiveInHierarchy);
 
-        var finishGroup = level.finish!.finishZombie!;
-        var finishZombies = finishGroup.GetComponentsInChildren<Marker>(includeInactive: true);
+        var finishZombies = level.finish!.finishZombie!.GetComponentsInChildren<Zombie>(includeInactive: true);
         Assert.Equal(3, finishZombies.Length);
+        Assert.All(finishZombies, z => Assert.False(z.isStart));
         Assert.All(finishZombies, z => Assert.True(z.Transform.LocalPosition.Y > 2.3f));
         Assert.All(finishZombies, z => Assert.InRange(z.Transform.Position.X, -3f, 3f));
 
+        // Packs with a count in the file are the big box holding the file's count; the others draw 1 to 3.
         var packs = root.GetComponentsInChildren<BulletStage>();
-        // Packs with a count in the file are the big box, holding the file's count (3 here, not the box's own 5).
-        Assert.Equal(new[] { 0, 0, 0, 3, 5 }, packs.Select(p => p.CountAtWake).Order());
-        Assert.Equal(2, packs.Count(p => p.Name == "Box"));
-        Assert.Contains(packs, p => p.Transform.Position == new Vector3(2f, -99f, 0f) && p.bulletCount == 3 && p.Name == "Box");
-        Assert.Equal(new[] { 1, 2, 3 }, root.GetComponentsInChildren<Weapon>().Select(w => w.TypeAtWake).Order());
+        Assert.Equal(5, packs.Length);
+        Assert.Equal(5, packs.Single(p => p.Transform.Position == new Vector3(-2f, -55f, 0f)).bulletCount);
+        Assert.Equal(3, packs.Single(p => p.Transform.Position == new Vector3(2f, -99f, 0f)).bulletCount);
+        Assert.All(packs.Where(p => p.Transform.Position.Y is not (-55f or -99f)), p => Assert.InRange(p.bulletCount, 1, 3));
+        var weapons = root.GetComponentsInChildren<Weapon>().OrderBy(w => -w.Transform.Position.Y).ToArray();
+        Assert.Equal(new[] { WEAPON_TYPE.SPECIAL_01, WEAPON_TYPE.SPECIAL_02, WEAPON_TYPE.SPECIAL_03 }, weapons.Select(w => w.type));
+        Assert.Equal(new Vector3(-1.5f, -40f, 0f), weapons[0].Transform.Position);
         Assert.DoesNotContain(game.Warnings, w => w.Contains("missing", StringComparison.Ordinal));
     }
 
@@ -122,7 +118,7 @@ public sealed class StageLoadTests : IDisposable
     {
         var game = Game(GameHost.DefaultAssetsRoot);
         var root = Build(game, 1);
-        Assert.NotNull(root.GetComponentInChildren<Shaftfall.Game.Gameplay.Finish>());
+        Assert.NotNull(root.GetComponentInChildren<Finish>());
         Assert.Contains(game.Warnings, w => w.Contains("pieces[0]", StringComparison.Ordinal) && w.Contains(StageBuilder.AmmoPath, StringComparison.Ordinal));
         Assert.Contains(game.Warnings, w => w.Contains("startZombies[0]", StringComparison.Ordinal));
         Assert.Equal(0, game.Engine.ExceptionCount);
@@ -164,7 +160,7 @@ public sealed class StageLoadTests : IDisposable
         var game = Game(Folder());
         var root = Build(game, 1);
         Assert.Contains(game.Errors, e => e.Contains("Stage1.json is missing", StringComparison.Ordinal));
-        Assert.NotNull(root.GetComponentInChildren<Shaftfall.Game.Gameplay.FinishLine>());
+        Assert.NotNull(root.GetComponentInChildren<FinishLine>());
         Assert.Null(game.Engine.Resources.Load<ObjectTemplate>("Prefabs/Stages/Stage0"));
         Assert.Null(game.Engine.Resources.Load<ObjectTemplate>("Prefabs/Stages/Stage01"));
     }
@@ -218,44 +214,4 @@ public sealed class StageLoadTests : IDisposable
         _folders.Add(f);
         return f;
     }
-
-    private static GameObject Piece<T>(Scene scene, string name, int stored = 0, WEAPON_TYPE weapon = WEAPON_TYPE.DEFAULT) where T : Behaviour, new()
-    {
-        var root = new GameObject(scene, name);
-        switch (root.AddComponent<T>())
-        {
-            case BulletStage pack:
-                pack.bulletCount = stored;
-                break;
-            case Weapon pickup:
-                pickup.type = weapon;
-                break;
-        }
-        return root;
-    }
-
-    private sealed class Marker : Behaviour
-    {
-    }
-
-    // Stand-ins named like the pickups whose stored fields a stage file sets.
-#pragma warning disable IDE1006, CA1051 // the field names a stage stores into
-    private sealed class BulletStage : Behaviour
-    {
-        public int bulletCount;
-
-        public int CountAtWake { get; private set; } = -1;
-
-        protected override void Awake() => CountAtWake = bulletCount;
-    }
-
-    private sealed class Weapon : Behaviour
-    {
-        public WEAPON_TYPE type;
-
-        public int TypeAtWake { get; private set; } = -1;
-
-        protected override void Awake() => TypeAtWake = (int)type;
-    }
-#pragma warning restore IDE1006, CA1051
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
@@ -221,7 +220,16 @@ public static class StageBuilder
                         var pack = ctx.Place(p.Count > 0 ? AmmoBoxPath : AmmoPath, pickups, at, p.Entry);
                         if (pack is not null && p.Count > 0)
                         {
-                            ctx.SetStored(pack, "BulletStage", "bulletCount", p.Count, p.Entry);
+                            // Stored before the pack wakes, so it starts with the file's count.
+                            var stage = pack.GetComponentInChildren<BulletStage>(includeInactive: true);
+                            if (stage is not null)
+                            {
+                                stage.bulletCount = p.Count;
+                            }
+                            else
+                            {
+                                ctx.Scene.Engine.Log.Warning($"Stage {ctx.Source}: {p.Entry}: {AmmoBoxPath} has no BulletStage to hold the count");
+                            }
                         }
                         break;
                     }
@@ -511,29 +519,6 @@ public static class StageBuilder
             var copy = Scene.Instantiate(template, parent.Transform);
             copy.Transform.LocalPosition = parent.Transform.InverseTransformPoint(stagePosition);
             return copy;
-        }
-
-        /// <summary>
-        /// Sets a stored field on the copy's behaviour of that class, as a stage stores values on the pieces it
-        /// places; the copy has not woken yet, so it starts with the value.
-        /// </summary>
-        public void SetStored(GameObject copy, string component, string field, int value, string entry)
-        {
-            foreach (var c in copy.GetComponentsInChildren<Behaviour>(includeInactive: true))
-            {
-                if (c.GetType().Name != component)
-                {
-                    continue;
-                }
-                var f = c.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public);
-                if (f is null)
-                {
-                    break;
-                }
-                f.SetValue(c, f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, value) : Convert.ChangeType(value, f.FieldType, CultureInfo.InvariantCulture));
-                return;
-            }
-            Scene.Engine.Log.Warning($"Stage {Source}: {entry}: the placed copy has no {component}.{field} to store {value.ToString(CultureInfo.InvariantCulture)} in");
         }
     }
 }
