@@ -75,15 +75,19 @@ public static class ScreenTemplates
         return root;
     }
 
-    /// <summary>The loading screen's "Close": the content pops and shrinks away, the background slides up.</summary>
+    /// <summary>
+    /// The loading screen's "Close": the content pops and shrinks away, the background slides up. The menu
+    /// state hides the screen 0.4 s in, so everything has moved by then.
+    /// </summary>
     public static readonly AnimatorController LoadingClose = new AnimatorController { Name = "Loading" }
         .Add(new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds)
             .Resize("Content", 0f, 1f)
-            .Resize("Content", 0.12f, 1.08f)
-            .Resize("Content", 0.4f, 0f)
+            .Resize("Content", 0.1f, 1.08f)
+            .Resize("Content", 0.3f, 0f)
             .Resize("Content", UILoading.CloseSeconds, 0f)
             .Move("Background", 0f, Vector3.Zero)
-            .Move("Background", 0.3f, Vector3.Zero)
+            .Move("Background", 0.1f, Vector3.Zero)
+            .Move("Background", 0.4f, new Vector3(0f, 3200f, 0f))
             .Move("Background", UILoading.CloseSeconds, new Vector3(0f, 3200f, 0f)));
 
     // ---- Transition --------------------------------------------------------------------------------
