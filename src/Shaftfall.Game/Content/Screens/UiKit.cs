@@ -137,18 +137,13 @@ public sealed class UiKit
         image.ShadowSoftness = 18f;
     }
 
-    /// <summary>A gold coin: a disc with a darker rim and a lighter face.</summary>
+    /// <summary>A gold coin: the renderer's coin sprite, a plain gold disc where it has none.</summary>
     public Image Coin(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter)
     {
-        var rim = Disc(parent, name, anchor, position, diameter, UiColors.CoinShadow);
-        rim.Sprite = "Coin";
-        var face = Disc(rim.Transform, "Face", Anchor.Center, new Vector2(0f, diameter * 0.04f), diameter * 0.8f, UiColors.Coin);
-        face.RaycastTarget = false;
-        var mark = Panel(face.Transform, "Mark", Anchor.Center, Vector2.Zero, new Vector2(diameter * 0.14f, diameter * 0.42f),
-            UiColors.CoinShadow, diameter * 0.07f);
-        mark.RaycastTarget = false;
-        rim.RaycastTarget = false;
-        return rim;
+        var coin = Disc(parent, name, anchor, position, diameter, Color.White);
+        coin.Sprite = "Coin";
+        coin.RaycastTarget = false;
+        return coin;
     }
 
     private static void Style(Label label, string text, float fontSize, Color? color, Alignment alignment, bool shadow)
