@@ -231,10 +231,13 @@ public sealed class UIGameplay : Behaviour
         UIManager.Instance?.StartTransition(0f, false);
     }
 
-    /// <summary>The percentage text of a progress, truncated: 0.499 reads 49%.</summary>
+    /// <summary>
+    /// The percentage text of a progress, truncated: 0.499 reads 49%. Above the shaft's mouth the progress
+    /// is slightly negative (the start stands above height 0); that reads 0%, not -2%.
+    /// </summary>
     public static string PercentText(float progress)
     {
-        var percent = (int)(progress * 100f);
+        var percent = Math.Max(0, (int)(progress * 100f));
         return (uint)percent < (uint)_percents.Length
             ? _percents[percent]
             : percent.ToString(CultureInfo.InvariantCulture) + "%";

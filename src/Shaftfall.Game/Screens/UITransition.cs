@@ -22,8 +22,8 @@ public sealed class UITransition : Behaviour
     public Image? logo;
 #pragma warning restore IDE1006, CA1051
 
-    // The logo's own texts follow its alpha, so the whole logo fades as one.
-    private Label[] _logoTexts = [];
+    // Everything drawn inside the logo follows its alpha, so the whole logo fades as one.
+    private Graphic[] _logoParts = [];
     private Action? _close;
     private Action? _closeRetry;
 
@@ -31,7 +31,7 @@ public sealed class UITransition : Behaviour
     {
         if (logo is not null)
         {
-            _logoTexts = logo.GameObject.GetComponentsInChildren<Label>(includeInactive: true);
+            _logoParts = logo.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true);
         }
     }
 
@@ -43,7 +43,7 @@ public sealed class UITransition : Behaviour
 
     public void StartTransitionPlay() => StartRoutine(_StartTransitionPlay());
 
-    /// <summary>The logo's alpha, its texts included.</summary>
+    /// <summary>The logo's alpha, with everything inside it.</summary>
     public void SetLogoAlpha(float alpha)
     {
         if (logo is null)
@@ -51,9 +51,9 @@ public sealed class UITransition : Behaviour
             return;
         }
         logo.Alpha = alpha;
-        for (var i = 0; i < _logoTexts.Length; i++)
+        for (var i = 0; i < _logoParts.Length; i++)
         {
-            _logoTexts[i].Alpha = logo.Alpha;
+            _logoParts[i].Alpha = logo.Alpha;
         }
     }
 

@@ -61,6 +61,7 @@ public sealed class RunScreenTests
     [InlineData(-49.9f, "49%")]
     [InlineData(-50f, "50%")]
     [InlineData(-150f, "100%")]
+    [InlineData(2.3f, "0%")]
     public void The_progress_bar_follows_the_fall_to_the_finish_line(float playerY, string expected)
     {
         using var rig = InPlay();
@@ -71,7 +72,7 @@ public sealed class RunScreenTests
 
         Assert.Equal(-100f, finishY);
         Assert.Equal(expected, hud.fillText!.Text);
-        Assert.Equal(MathF.Min(1f, playerY / finishY), hud.fill!.FillAmount, 4);
+        Assert.Equal(Math.Clamp(playerY / finishY, 0f, 1f), hud.fill!.FillAmount, 4);
     }
 
     [Fact]

@@ -21,13 +21,14 @@ public sealed class TransitionTests
         rig.Host.Step(12); // 0.4 s: covered, the logo fading in
         Assert.Equal(UITransition.CoverScale, t.background.Transform.LocalScale.X, 3);
         Assert.True(t.logo.Alpha > 0f);
+        Assert.All(t.logo.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.Equal(t.logo.Alpha, g.Alpha));
 
         rig.Host.Advance(1.5f);
         Assert.Equal(UISTATE.MENU, ui.currState);
         Assert.False(ui.transition!.ActiveSelf);
         Assert.Equal(UITransition.ClearScale, t.background.Transform.LocalScale.X, 3);
         Assert.Equal(0f, t.logo.Alpha, 3);
-        Assert.All(t.logo.GameObject.GetComponentsInChildren<Label>(), l => Assert.Equal(0f, l.Alpha, 3));
+        Assert.All(t.logo.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.Equal(0f, g.Alpha, 3));
         Assert.False(oldStage.Exists);
         Assert.NotNull(rig.Gm.LevelController);
         Assert.False(rig.Gm.IsGameplay);

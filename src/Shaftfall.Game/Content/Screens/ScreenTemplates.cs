@@ -136,7 +136,7 @@ public static class ScreenTemplates
         var t = root.Transform;
         var menu = root.AddComponent<UIMenu>();
 
-        Title(ui, t, Anchor.Top, new Vector2(0f, -400f));
+        Title(ui, t, Anchor.Top, new Vector2(0f, -560f));
 
         menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
             UiColors.Secondary, UiColors.SecondaryShadow, 42f);
@@ -279,8 +279,12 @@ public static class ScreenTemplates
         {
             var slot = ui.Box(column.Transform, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Anchor.Center, Vector2.Zero, UIGameplay.LoadedSize);
-            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(64f, 22f), Color.White, 11f);
+            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(44f, 16f), Color.White, 8f);
             icon.Sprite = "Bullet";
+            // A dark edge keeps the overlapping cartridges apart.
+            icon.ShadowColor = UiColors.Ink.WithAlpha(0.7f);
+            icon.ShadowOffset = new Vector2(0f, -3f);
+            icon.ShadowSoftness = 1f;
             icon.RaycastTarget = false;
             icon.RectTransform.LocalRotationZ = UIGameplay.LoadedIconEuler.Z;
             hud.bullets[i] = slot;
