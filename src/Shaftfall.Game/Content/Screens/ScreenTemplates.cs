@@ -37,16 +37,16 @@ public static class ScreenTemplates
         var ui = new UiKit(scene);
         var root = ui.Screen("Loading");
         var t = root.Transform;
-        ui.FillPanel(t, "Background", UiColors.Deep);
-        var content = ui.Fill(t, "Content");
-        ui.Panel(content.Transform, "Shaft", Anchor.Center, Vector2.Zero, new Vector2(700f, 4000f), UiColors.Wall).RaycastTarget = false;
+        var background = ui.FillPanel(t, "Background", UiColors.Deep).Transform;
+        ui.Panel(background, "Shaft", Anchor.Center, Vector2.Zero, new Vector2(700f, 4000f), UiColors.Wall).RaycastTarget = false;
         for (var i = 0; i < 6; i++)
         {
             // Hazard stripes down the shaft's sides.
             var y = -900f + i * 420f;
-            Stripe(ui, content.Transform, new Vector2(-350f, y));
-            Stripe(ui, content.Transform, new Vector2(350f, y));
+            Stripe(ui, background, new Vector2(-350f, y));
+            Stripe(ui, background, new Vector2(350f, y));
         }
+        var content = ui.Fill(t, "Content");
         Title(ui, content.Transform, new Vector2(0f, 380f));
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
