@@ -38,7 +38,10 @@ public static class ScreenTemplates
         var root = ui.Screen("Loading");
         var t = root.Transform;
         var background = ui.FillPanel(t, "Background", UiColors.Deep).Transform;
-        ui.Panel(background, "Shaft", Anchor.Center, Vector2.Zero, new Vector2(700f, 4000f), UiColors.Wall).RaycastTarget = false;
+        var shaft = ui.FillPanel(background, "Shaft", UiColors.Wall);
+        shaft.RaycastTarget = false;
+        shaft.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
+        shaft.RectTransform.SizeDelta = new Vector2(700f, 0f);
         for (var i = 0; i < 6; i++)
         {
             // Hazard stripes down the shaft's sides.
