@@ -228,6 +228,22 @@ public sealed class RunScreenTests
         Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
     }
 
+    [Fact]
+    public void A_registered_pause_dialog_is_hosted_hidden_in_the_hud()
+    {
+        using var rig = new ScreenRig(beforeBoot: h => h.Engine.Resources.RegisterTemplate(ScreenTemplates.PausePath, s =>
+        {
+            var dialog = new GameObject(s, "Pause");
+            dialog.AddComponent<RectTransform>().Stretch();
+            return dialog;
+        }));
+
+        var host = rig.Ui.uiGameplay!.pauseHost!;
+        Assert.Equal(1, host.Transform.ChildCount);
+        Assert.Equal("Pause", host.Transform.GetChild(0).Name);
+        Assert.False(host.Transform.GetChild(0).GameObject.ActiveSelf);
+    }
+
     private static float Normalize(float degrees)
     {
         var d = degrees % 360f;
