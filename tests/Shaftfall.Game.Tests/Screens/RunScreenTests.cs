@@ -244,6 +244,39 @@ public sealed class RunScreenTests
         Assert.False(host.Transform.GetChild(0).GameObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Hud_frames_allocate_nothing_while_the_fall_goes_on_and_bullets_fly()
+    {
+        using var rig = InPlay();
+        var hud = rig.Ui.uiGameplay!;
+        var player = rig.Gm.Player!;
+        hud.ActivateHold(true, 0.5f);
+        var y = 0f;
+        void Frame()
+        {
+            y -= 0.4f;
+            player.Position = new System.Numerics.Vector3(0f, y, 0f);
+            rig.Host.Step();
+        }
+        hud.UpdateBullet(14);
+        for (var i = 0; i < 40; i++)
+        {
+            Frame();
+        }
+        hud.UpdateBullet(13);
+        Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            Frame();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual("0%", hud.fillText!.Text);
+    }
+
     private static float Normalize(float degrees)
     {
         var d = degrees % 360f;
