@@ -37,7 +37,8 @@ public static class ScreenTemplates
         var ui = new UiKit(scene);
         var root = ui.Screen("Loading");
         var t = root.Transform;
-        var background = ui.FillPanel(t, "Background", UiColors.Deep).Transform;
+        // Open sky around the mouth of the shaft.
+        var background = ui.FillPanel(t, "Background", UiColors.Sky).Transform;
         var shaft = ui.FillPanel(background, "Shaft", UiColors.Wall);
         shaft.RaycastTarget = false;
         shaft.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));

@@ -20,6 +20,7 @@ public static class UiColors
     public static readonly Color Card = Color.FromHex("#FFFFFF");
     public static readonly Color Gold = Color.FromHex("#FFC94A");
     public static readonly Color Deep = Color.FromHex("#2B3A67");
+    public static readonly Color Sky = Color.FromHex("#8FD3FF");
     public static readonly Color Wall = Color.FromHex("#3D4F8C");
     public static readonly Color Brass = Color.FromHex("#D4A017");
     public static readonly Color Shade = Color.FromHex("#1B1B2F").WithAlpha(0.55f);
