@@ -42,13 +42,13 @@ public static class ScreenTemplates
         var shaft = ui.FillPanel(background, "Shaft", UiColors.Wall);
         shaft.RaycastTarget = false;
         shaft.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
-        shaft.RectTransform.SizeDelta = new Vector2(700f, 0f);
+        shaft.RectTransform.SizeDelta = new Vector2(820f, 0f);
         for (var i = 0; i < 6; i++)
         {
             // Hazard stripes down the shaft's sides.
             var y = -900f + i * 420f;
-            Stripe(ui, background, new Vector2(-350f, y));
-            Stripe(ui, background, new Vector2(350f, y));
+            Stripe(ui, background, new Vector2(-410f, y));
+            Stripe(ui, background, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
         Title(ui, content.Transform, new Vector2(0f, 380f));
