@@ -67,7 +67,7 @@ public sealed class RunScreenTests
         using var rig = InPlay();
         var hud = rig.Ui.uiGameplay!;
         var finishY = rig.Gm.LevelController!.finishLine!.Transform.Position.Y;
-        rig.Gm.Player!.Position = new Vector3(0f, playerY, 0f);
+        Probe(rig).Position = new Vector3(0f, playerY, 0f);
         rig.Host.Step(2);
 
         Assert.Equal(-100f, finishY);
@@ -80,7 +80,7 @@ public sealed class RunScreenTests
     {
         using var rig = InPlay();
         rig.Gm.IsGameplay = false;
-        rig.Gm.Player!.Position = new Vector3(0f, -50f, 0f);
+        Probe(rig).Position = new Vector3(0f, -50f, 0f);
         rig.Host.Step(2);
         Assert.Equal("0%", rig.Ui.uiGameplay!.fillText!.Text);
     }
@@ -249,7 +249,7 @@ public sealed class RunScreenTests
     {
         using var rig = InPlay();
         var hud = rig.Ui.uiGameplay!;
-        var player = rig.Gm.Player!;
+        var player = Probe(rig);
         hud.ActivateHold(true, 0.5f);
         var y = 0f;
         void Frame()
@@ -275,6 +275,14 @@ public sealed class RunScreenTests
 
         Assert.Equal(0, allocated);
         Assert.NotEqual("0%", hud.fillText!.Text);
+    }
+
+    // A plain object stands in for the character, so the height is the test's alone to set.
+    private static Transform Probe(ScreenRig rig)
+    {
+        var probe = rig.Engine.Scene.CreateObject("Probe").Transform;
+        rig.Gm.Player = probe;
+        return probe;
     }
 
     private static float Normalize(float degrees)
