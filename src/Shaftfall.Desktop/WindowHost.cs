@@ -120,7 +120,7 @@ internal static class WindowHost
             if (app.TargetFrameRate != targetFps)
             {
                 targetFps = app.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60); // "platform default" is 60 here, not a busy loop
             }
 
             engine.Tick(Raylib.GetFrameTime());
