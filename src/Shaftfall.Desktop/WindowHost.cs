@@ -79,6 +79,7 @@ internal static class WindowHost
             {
                 engine.Audio = audio;
             }
+            engine.Vibration.Requested += Rumble;
         }
 
         try
@@ -96,6 +97,15 @@ internal static class WindowHost
         finally
         {
             audio?.Dispose();
+        }
+    }
+
+    /// <summary>A vibration request buzzes the first gamepad, when one is connected; otherwise nothing happens.</summary>
+    private static void Rumble(int milliseconds)
+    {
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            Raylib.SetGamepadVibration(0, 0.7f, 0.7f, milliseconds / 1000f);
         }
     }
 
