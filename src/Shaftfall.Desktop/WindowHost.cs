@@ -40,6 +40,11 @@ internal static class WindowHost
             Console.Error.WriteLine($"Shaftfall: cannot use the data folder '{dataDir}': {ex.Message}");
             return Program.ExitFailure;
         }
+        catch (GraphicsException ex)
+        {
+            Console.Error.WriteLine($"Shaftfall: cannot draw: {ex.Message}.");
+            return Program.ExitFailure;
+        }
         finally
         {
             Raylib.CloseWindow();

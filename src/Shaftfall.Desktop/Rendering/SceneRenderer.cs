@@ -581,7 +581,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(shader))
         {
-            throw new InvalidOperationException($"The {name} shader did not compile; see the log above.");
+            throw new GraphicsException($"the {name} shader did not compile (OpenGL 3.3 is needed; see the log above)");
         }
         return shader;
     }
@@ -683,3 +683,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 }
+
+/// <summary>The graphics driver cannot do what the renderer needs.</summary>
+public sealed class GraphicsException(string message) : Exception(message);
