@@ -63,6 +63,10 @@ public sealed class Engine
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        Animation = new AnimationSystem(this);
+        AddSystem(FrameStage.Animation, Animation);
+        Particles = new ParticleSimulation(this);
+        AddSystem(FrameStage.EndOfFrame, Particles);
     }
 
     public Scene Scene { get; }
@@ -77,6 +81,8 @@ public sealed class Engine
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IPhysicsSystem? Physics { get; set; }
+    public AnimationSystem Animation { get; }
+    public ParticleSimulation Particles { get; }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }

@@ -1,0 +1,84 @@
+namespace Shaftfall.Platform;
+
+/// <summary>Something kept in a <see cref="FrameList{T}"/>; the list owns the slot.</summary>
+internal interface IFrameListItem
+{
+    int FrameSlot { get; set; }
+}
+
+/// <summary>
+/// The members a frame system updates, in the order they joined. Removal during a pass leaves a hole that
+/// is compacted after it; members added during a pass wait for the next one.
+/// </summary>
+internal sealed class FrameList<T> where T : class, IFrameListItem
+{
+    private readonly List<T?> _items = new();
+    private int _holes;
+    private bool _iterating;
+
+    public int Count => _items.Count - _holes;
+
+    /// <summary>Slots to visit this pass; entries may be null (removed).</summary>
+    public int BeginPass()
+    {
+        _iterating = true;
+        return _items.Count;
+    }
+
+    public T? this[int slot] => _items[slot];
+
+    public void EndPass()
+    {
+        _iterating = false;
+        Compact();
+    }
+
+    public void Add(T item)
+    {
+        if (item.FrameSlot >= 0)
+        {
+            return;
+        }
+        item.FrameSlot = _items.Count;
+        _items.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        var slot = item.FrameSlot;
+        if (slot < 0)
+        {
+            return;
+        }
+        _items[slot] = null;
+        item.FrameSlot = -1;
+        _holes++;
+        if (!_iterating)
+        {
+            Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        // Keeps order stable; lazily, so removing many members in a row stays cheap.
+        if (_holes == 0 || (_holes < 32 && _holes * 4 < _items.Count))
+        {
+            return;
+        }
+        var w = 0;
+        for (var r = 0; r < _items.Count; r++)
+        {
+            var item = _items[r];
+            if (item is null)
+            {
+                continue;
+            }
+            _items[w] = item;
+            item.FrameSlot = w;
+            w++;
+        }
+        _items.RemoveRange(w, _items.Count - w);
+        _holes = 0;
+    }
+}
