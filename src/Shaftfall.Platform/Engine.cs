@@ -63,6 +63,8 @@ public sealed class Engine
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
+        Tweens = new TweenRunner(this);
+        AddSystem(FrameStage.Tweens, Tweens);
         Animation = new AnimationSystem(this);
         AddSystem(FrameStage.Animation, Animation);
         Particles = new ParticleSimulation(this);
@@ -72,6 +74,7 @@ public sealed class Engine
     public Scene Scene { get; }
     public Clock Time { get; } = new();
     public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
     public ResourceStore Resources { get; }
     public PreferenceStore Prefs { get; }
     public Log Log { get; }
