@@ -10,4 +10,20 @@ public sealed class UIGameplay : Behaviour
     public void EnableUI()
     {
     }
+
+    public void UpdateBullet(int id)
+    {
+    }
+
+    public void ActivateHP(float fill)
+    {
+    }
+
+    public void ActivateHold(bool act, float fill)
+    {
+    }
+
+    public void DisableTutorial()
+    {
+    }
 }
