@@ -44,14 +44,18 @@ public sealed class EngineOptions
 /// Frame order of <see cref="Tick"/>:
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
-///  3. sample input; 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
-///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems (layout). The host renders after that.
+///  3. sample input, then the UI takes the pointer (button clicks, toggles, sliders fire here, so before
+///     Update); 4. Update; 5. routines waiting a frame or seconds; 6. tweens; 7. animation;
+///  8. LateUpdate; 9. pending destroys; 10. end-of-frame systems, then the UI layout pass; 11. audio
+///  backend. The host
+///  renders after that.
 /// </summary>
 public sealed class Engine
 {
     private readonly List<IFrameSystem> _tweenSystems = new();
     private readonly List<IFrameSystem> _animationSystems = new();
     private readonly List<IFrameSystem> _endSystems = new();
+    private IAudioBackend _audio = new HeadlessAudioBackend();
 
     public Engine(EngineOptions? options = null)
     {
@@ -60,15 +64,19 @@ public sealed class Engine
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Random = new RandomService(options.Seed);
         Resources = new ResourceStore(options.AssetsRoot, Log);
+        Resources.AddFileLoader(".wav", static (path, file) => WavFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
-        Tweens = new TweenRunner(this);
-        AddSystem(FrameStage.Tweens, Tweens);
         Animation = new AnimationSystem(this);
         AddSystem(FrameStage.Animation, Animation);
         Particles = new ParticleSimulation(this);
         AddSystem(FrameStage.EndOfFrame, Particles);
+        Tweens = new TweenRunner(this);
+        AddSystem(FrameStage.Tweens, Tweens);
+        Physics = new PhysicsWorld(this);
+        PhysicsStep = Physics;
+        Ui = new UiSystem(this);
     }
 
     public Scene Scene { get; }
@@ -83,9 +91,20 @@ public sealed class Engine
     public VibrationService Vibration { get; } = new();
     public AppState App { get; } = new();
     public IInputSource? InputSource { get; set; }
-    public IPhysicsSystem? Physics { get; set; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>What each fixed step runs; the physics world unless a test swaps in a probe.</summary>
+    public IPhysicsSystem PhysicsStep { get; set; }
     public AnimationSystem Animation { get; }
     public ParticleSimulation Particles { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Where audio sources play; a silent recorder until the host puts a device behind it.</summary>
+    public IAudioBackend Audio
+    {
+        get => _audio;
+        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
     public int ExceptionCount { get; private set; }
@@ -124,6 +143,7 @@ public sealed class Engine
         }
 
         SampleInput();
+        RunUi(pointer: true);
         Scene.Lifecycle.TickUpdate();
         Routines.ResumeFrame();
         RunSystems(_tweenSystems);
@@ -131,6 +151,8 @@ public sealed class Engine
         Scene.Lifecycle.TickLate();
         Scene.ProcessDestroys();
         RunSystems(_endSystems);
+        RunUi(pointer: false);
+        UpdateAudio(realDelta);
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>
@@ -144,17 +166,25 @@ public sealed class Engine
     // Plain try blocks rather than a delegate helper: a frame must not allocate.
     private void StepPhysics()
     {
-        if (Physics is null)
-        {
-            return;
-        }
         try
         {
-            Physics.Step(Clock.FixedDeltaTime);
+            PhysicsStep.Step(Clock.FixedDeltaTime);
         }
         catch (Exception ex)
         {
             ReportException("physics step", ex);
+        }
+    }
+
+    private void UpdateAudio(float realDelta)
+    {
+        try
+        {
+            _audio.Update(realDelta);
+        }
+        catch (Exception ex)
+        {
+            ReportException("audio", ex);
         }
     }
 
@@ -172,6 +202,25 @@ public sealed class Engine
         catch (Exception ex)
         {
             ReportException("input", ex);
+        }
+    }
+
+    private void RunUi(bool pointer)
+    {
+        try
+        {
+            if (pointer)
+            {
+                Ui.ProcessPointer();
+            }
+            else
+            {
+                Ui.EndFrame();
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportException("UI", ex);
         }
     }
 

@@ -9,6 +9,11 @@ public static class MDL
     public static bool isDebugBuild = true;
 #pragma warning restore CA2211
 
+    static MDL()
+    {
+        GameRuntime.RegisterReset(static () => isDebugBuild = true);
+    }
+
     public static void Log(object obj)
     {
         if (isDebugBuild)

@@ -116,6 +116,8 @@ public sealed class UserData
         d.money = Clamp("money", d.money, 0, int.MaxValue);
         d.level = Clamp("level", d.level, 1, int.MaxValue);
         d.skinUsed = Clamp("skinUsed", d.skinUsed, 0, SkinCount - 1);
+        // The shop indexes its skin frames with the last skin bought.
+        d.weaponUsed = Clamp("weaponUsed", d.weaponUsed, 0, SkinCount - 1);
         d.totalSkin = Clamp("totalSkin", d.totalSkin, 0, SkinCount - 1);
         d.upgradeIncome = Clamp("upgradeIncome", d.upgradeIncome, 1, MaxIncomeLevel);
         d.upgradeHP = Clamp("upgradeHP", d.upgradeHP, 1, MaxBulletLevel);

@@ -14,7 +14,10 @@ public sealed class TextAsset
     public string Text { get; }
 }
 
-/// <summary>Outcome of an asynchronous load; done on a later poll, never in the call that made it.</summary>
+/// <summary>
+/// Outcome of an asynchronous load. Assets registered in code are done at once; anything else is done on a
+/// later poll, never in the call that made it.
+/// </summary>
 public sealed class ResourceRequest
 {
     internal ResourceRequest(string path, Type type)
@@ -89,6 +92,7 @@ public sealed class ResourceStore
     {
         if (!TryNormalize(path, out var key))
         {
+            _log.Warning($"Invalid asset path '{path}': asset paths are relative to the assets folder and stay inside it.");
             return null;
         }
         if (_registered.TryGetValue(key, out var asset))

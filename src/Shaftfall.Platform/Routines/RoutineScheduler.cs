@@ -273,7 +273,7 @@ public sealed class RoutineScheduler
         r.Waiters = null;
         foreach (var w in waiters)
         {
-            if (w.IsRunning && w.Kind == Routine.WaitKind.Routine)
+            if (w.IsRunning && w.Kind == Routine.WaitKind.Routine && w.Owner is not { StoppingRoutines: true })
             {
                 if (w.Child == r)
                 {

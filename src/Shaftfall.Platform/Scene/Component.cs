@@ -22,6 +22,8 @@ public abstract class Component
 
     internal bool IsDestroyed { get; set; }
 
+    internal bool IsAttached => _gameObject is not null;
+
     internal void Attach(GameObject gameObject) => _gameObject = gameObject;
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
@@ -71,6 +73,11 @@ public abstract class Behaviour : Component
                 return;
             }
             _enabled = value;
+            if (!IsAttached)
+            {
+                // Set before the behaviour is added: AddComponent reads the flag.
+                return;
+            }
             if (value)
             {
                 Scene.Lifecycle.Enable(this);
@@ -162,16 +169,27 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        if (_routines is null)
+        if (_routines is null || StoppingRoutines)
         {
             return;
         }
-        // Stop removes the routine (and any nested one) from the list.
-        while (_routines.Count > 0)
+        // Stop removes the routine (and any nested one) from the list. While this runs, a routine of ours
+        // waiting on one just stopped must not resume: it is about to be stopped too.
+        StoppingRoutines = true;
+        try
         {
-            Engine.Routines.Stop(_routines[^1]);
+            while (_routines.Count > 0)
+            {
+                Engine.Routines.Stop(_routines[^1]);
+            }
+        }
+        finally
+        {
+            StoppingRoutines = false;
         }
     }
+
+    internal bool StoppingRoutines { get; private set; }
 
     internal void TrackRoutine(Routine r) => (_routines ??= new List<Routine>()).Add(r);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Shaftfall.Platform;
 
@@ -89,8 +90,8 @@ internal sealed class TweenRecord
     public bool FadeOut;
     public Vector3 Strength;
 
-    /// <summary>Shake waypoints, kept with the record so a reused record needs no new array.</summary>
-    public Vector3[] Points = Array.Empty<Vector3>();
+    /// <summary>Shake waypoints, borrowed from the runner's pool of arrays while the shake runs.</summary>
+    public Vector3[]? Points;
 
     /// <summary>Value tweens: the object handed to the getter and setter (may differ from the kill target).</summary>
     public object? Subject;
@@ -172,7 +173,9 @@ internal sealed class TweenRecord
 
 /// <summary>
 /// Reads and writes a value through caller-given delegates without closures of our own: one cached
-/// instance per target type and value width, so starting a value tween allocates nothing.
+/// instance per target type and value width, so starting a value tween allocates nothing. The runner
+/// pairs each accessor with delegates and a subject of the types it was made for, so the casts are
+/// unchecked.
 /// </summary>
 internal abstract class ValueAccessor
 {
@@ -191,45 +194,45 @@ internal static class Accessors<T> where T : class
 
     private sealed class FloatAccess : ValueAccessor
     {
-        public override Vector4 Read(Delegate getter, object? target) => new(((Func<T, float>)getter)((T)target!), 0, 0, 0);
+        public override Vector4 Read(Delegate getter, object? target) => new(Unsafe.As<Func<T, float>>(getter)(Unsafe.As<T>(target!)), 0, 0, 0);
 
-        public override void Write(Delegate setter, object? target, Vector4 value) => ((Action<T, float>)setter)((T)target!, value.X);
+        public override void Write(Delegate setter, object? target, Vector4 value) => Unsafe.As<Action<T, float>>(setter)(Unsafe.As<T>(target!), value.X);
     }
 
     private sealed class IntAccess : ValueAccessor
     {
-        public override Vector4 Read(Delegate getter, object? target) => new(((Func<T, int>)getter)((T)target!), 0, 0, 0);
+        public override Vector4 Read(Delegate getter, object? target) => new(Unsafe.As<Func<T, int>>(getter)(Unsafe.As<T>(target!)), 0, 0, 0);
 
         public override void Write(Delegate setter, object? target, Vector4 value) =>
-            ((Action<T, int>)setter)((T)target!, (int)MathF.Round(value.X, MidpointRounding.AwayFromZero));
+            Unsafe.As<Action<T, int>>(setter)(Unsafe.As<T>(target!), (int)MathF.Round(value.X, MidpointRounding.AwayFromZero));
     }
 
     private sealed class Vector2Access : ValueAccessor
     {
         public override Vector4 Read(Delegate getter, object? target)
         {
-            var v = ((Func<T, Vector2>)getter)((T)target!);
+            var v = Unsafe.As<Func<T, Vector2>>(getter)(Unsafe.As<T>(target!));
             return new Vector4(v.X, v.Y, 0, 0);
         }
 
         public override void Write(Delegate setter, object? target, Vector4 value) =>
-            ((Action<T, Vector2>)setter)((T)target!, new Vector2(value.X, value.Y));
+            Unsafe.As<Action<T, Vector2>>(setter)(Unsafe.As<T>(target!), new Vector2(value.X, value.Y));
     }
 
     private sealed class Vector3Access : ValueAccessor
     {
-        public override Vector4 Read(Delegate getter, object? target) => new(((Func<T, Vector3>)getter)((T)target!), 0);
+        public override Vector4 Read(Delegate getter, object? target) => new(Unsafe.As<Func<T, Vector3>>(getter)(Unsafe.As<T>(target!)), 0);
 
         public override void Write(Delegate setter, object? target, Vector4 value) =>
-            ((Action<T, Vector3>)setter)((T)target!, new Vector3(value.X, value.Y, value.Z));
+            Unsafe.As<Action<T, Vector3>>(setter)(Unsafe.As<T>(target!), new Vector3(value.X, value.Y, value.Z));
     }
 
     private sealed class ColorAccess : ValueAccessor
     {
-        public override Vector4 Read(Delegate getter, object? target) => ((Func<T, Color>)getter)((T)target!).ToVector4();
+        public override Vector4 Read(Delegate getter, object? target) => Unsafe.As<Func<T, Color>>(getter)(Unsafe.As<T>(target!)).ToVector4();
 
         public override void Write(Delegate setter, object? target, Vector4 value) =>
-            ((Action<T, Color>)setter)((T)target!, new Color(value.X, value.Y, value.Z, value.W));
+            Unsafe.As<Action<T, Color>>(setter)(Unsafe.As<T>(target!), new Color(value.X, value.Y, value.Z, value.W));
     }
 }
 

@@ -22,8 +22,10 @@ public sealed class TweenRunner : IFrameSystem
     private readonly Engine _engine;
     private readonly List<TweenRecord> _active = new();
     private readonly Stack<TweenRecord> _pool = new();
+    private readonly Stack<Vector3[]> _pointArrays = new();
     private bool _updating;
     private int _liveCount;
+    private int _deadInList;
 
     internal TweenRunner(Engine engine)
     {
@@ -99,33 +101,33 @@ public sealed class TweenRunner : IFrameSystem
     /// lambdas keep it free of allocations.
     /// </summary>
     public Tween Value<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration) where T : class =>
-        StartValue(TweenKind.Value, target, getter, setter, Accessors<T>.Float, ValueKind.Float, new Vector4(end, 0, 0, 0), duration);
+        StartValue(TweenKind.Value, Required(target), getter, setter, Accessors<T>.Float, ValueKind.Float, new Vector4(end, 0, 0, 0), duration);
 
     /// <summary>Tweens an integer: the value runs in floating point and is written rounded to the nearest whole number.</summary>
     public Tween Value<T>(T target, Func<T, int> getter, Action<T, int> setter, int end, float duration) where T : class =>
-        StartValue(TweenKind.Value, target, getter, setter, Accessors<T>.Int, ValueKind.Int, new Vector4(end, 0, 0, 0), duration);
+        StartValue(TweenKind.Value, Required(target), getter, setter, Accessors<T>.Int, ValueKind.Int, new Vector4(end, 0, 0, 0), duration);
 
     public Tween Value<T>(T target, Func<T, Vector2> getter, Action<T, Vector2> setter, Vector2 end, float duration) where T : class =>
-        StartValue(TweenKind.Value, target, getter, setter, Accessors<T>.Vector2, ValueKind.Vector2, new Vector4(end, 0, 0), duration);
+        StartValue(TweenKind.Value, Required(target), getter, setter, Accessors<T>.Vector2, ValueKind.Vector2, new Vector4(end, 0, 0), duration);
 
     public Tween Value<T>(T target, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 end, float duration) where T : class =>
-        StartValue(TweenKind.Value, target, getter, setter, Accessors<T>.Vector3, ValueKind.Vector3, new Vector4(end, 0), duration);
+        StartValue(TweenKind.Value, Required(target), getter, setter, Accessors<T>.Vector3, ValueKind.Vector3, new Vector4(end, 0), duration);
 
     public Tween Value<T>(T target, Func<T, Color> getter, Action<T, Color> setter, Color end, float duration) where T : class =>
-        StartValue(TweenKind.Value, target, getter, setter, Accessors<T>.Color, ValueKind.Color, end.ToVector4(), duration);
+        StartValue(TweenKind.Value, Required(target), getter, setter, Accessors<T>.Color, ValueKind.Color, end.ToVector4(), duration);
 
     /// <summary>
     /// Blendable relative value tween: adds its progress along <paramref name="delta"/> to whatever the value
     /// is at each update, so several can run on one value and other code may change it meanwhile.
     /// </summary>
     public Tween ValueBy<T>(T target, Func<T, float> getter, Action<T, float> setter, float delta, float duration) where T : class =>
-        StartValue(TweenKind.ValueBy, target, getter, setter, Accessors<T>.Float, ValueKind.Float, new Vector4(delta, 0, 0, 0), duration);
+        StartValue(TweenKind.ValueBy, Required(target), getter, setter, Accessors<T>.Float, ValueKind.Float, new Vector4(delta, 0, 0, 0), duration);
 
     public Tween ValueBy<T>(T target, Func<T, Vector2> getter, Action<T, Vector2> setter, Vector2 delta, float duration) where T : class =>
-        StartValue(TweenKind.ValueBy, target, getter, setter, Accessors<T>.Vector2, ValueKind.Vector2, new Vector4(delta, 0, 0), duration);
+        StartValue(TweenKind.ValueBy, Required(target), getter, setter, Accessors<T>.Vector2, ValueKind.Vector2, new Vector4(delta, 0, 0), duration);
 
     public Tween ValueBy<T>(T target, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 delta, float duration) where T : class =>
-        StartValue(TweenKind.ValueBy, target, getter, setter, Accessors<T>.Vector3, ValueKind.Vector3, new Vector4(delta, 0), duration);
+        StartValue(TweenKind.ValueBy, Required(target), getter, setter, Accessors<T>.Vector3, ValueKind.Vector3, new Vector4(delta, 0), duration);
 
     /// <summary>Tweens a float through closures; bound to no target unless <see cref="Tween.SetTarget"/> names one.</summary>
     public Tween Value(Func<float> getter, Action<float> setter, float end, float duration) =>
@@ -312,6 +314,8 @@ public sealed class TweenRunner : IFrameSystem
         return new Tween(r);
     }
 
+    private static T Required<T>(T target) where T : class => target ?? throw new ArgumentNullException(nameof(target));
+
     private TweenRecord RentFor(TweenKind kind, Transform t, float duration)
     {
         ArgumentNullException.ThrowIfNull(t);
@@ -335,6 +339,7 @@ public sealed class TweenRunner : IFrameSystem
         r.Dead = true;
         r.Version++;
         _liveCount--;
+        _deadInList++;
     }
 
     private void Finish(TweenRecord r)
@@ -346,12 +351,22 @@ public sealed class TweenRunner : IFrameSystem
 
     private void Compact()
     {
+        if (_deadInList == 0)
+        {
+            return;
+        }
+        _deadInList = 0;
         var write = 0;
         for (var read = 0; read < _active.Count; read++)
         {
             var r = _active[read];
             if (r.Dead)
             {
+                if (r.Points is not null)
+                {
+                    _pointArrays.Push(r.Points);
+                    r.Points = null;
+                }
                 r.Clear();
                 _pool.Push(r);
             }
@@ -422,7 +437,7 @@ public sealed class TweenRunner : IFrameSystem
         var x = r.Elapsed / duration;
         var pass = Math.Floor(x);
         var u = (float)(x - pass);
-        if (r.LoopType == LoopType.Yoyo && pass % 2 == 1)
+        if (r.LoopType == LoopType.Yoyo && ((long)pass & 1) == 1)
         {
             u = 1f - u;
         }
@@ -667,7 +682,8 @@ public sealed class TweenRunner : IFrameSystem
         var n = r.Segments;
         var x = Math.Clamp(p, 0f, 1f) * n;
         var i = Math.Min((int)MathF.Floor(x), n - 1);
-        return Vector3.Lerp(r.Points[i], r.Points[i + 1], x - i);
+        var points = r.Points!;
+        return Vector3.Lerp(points[i], points[i + 1], x - i);
     }
 
     /// <summary>
@@ -678,18 +694,25 @@ public sealed class TweenRunner : IFrameSystem
     {
         var n = Math.Max(2, (int)MathF.Round(r.Count * r.Duration));
         r.Segments = n;
-        if (r.Points.Length < n + 1)
+        if (r.Points is null || r.Points.Length < n + 1)
         {
-            r.Points = new Vector3[n + 1];
+            if (r.Points is not null)
+            {
+                _pointArrays.Push(r.Points);
+            }
+            r.Points = _pointArrays.Count > 0 && _pointArrays.Peek().Length >= n + 1
+                ? _pointArrays.Pop()
+                : new Vector3[Math.Max(n + 1, 8)];
         }
+        var points = r.Points;
         var rng = _engine.Random;
-        r.Points[0] = Vector3.Zero;
-        r.Points[n] = Vector3.Zero;
+        points[0] = Vector3.Zero;
+        points[n] = Vector3.Zero;
         var dir = RandomDirection(rng);
         for (var i = 1; i < n; i++)
         {
             var amplitude = r.FadeOut ? (n - i) / (float)(n - 1) : 1f;
-            r.Points[i] = dir * r.Strength * amplitude;
+            points[i] = dir * r.Strength * amplitude;
             var back = -dir;
             var axis = Vector3.Cross(back, RandomDirection(rng));
             if (axis.LengthSquared() < 1e-6f)

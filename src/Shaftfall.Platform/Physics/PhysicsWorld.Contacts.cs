@@ -1,0 +1,369 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Shaftfall.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Most positions a moving trigger is tested at along its path within one step.</summary>
+    private const int MaxSweepSamples = 16;
+
+    private readonly List<ContactEvent> _contacts = new();
+    private readonly List<TriggerEvent> _exits = new();
+    private readonly List<TriggerEvent> _enters = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly Collision _collision = new(null!, Vector3.Zero, Vector3.Zero);
+
+    private enum Hook
+    {
+        TriggerEnter,
+        TriggerExit,
+        CollisionEnter,
+    }
+
+    /// <summary>
+    /// Jitter raises BeginCollide on both bodies of a new pair (inside <c>World.Step</c>, on this thread);
+    /// the pair is recorded once, from its first body, or from the second when the first is static.
+    /// </summary>
+    internal void RecordContact(Rigidbody self, Arbiter arbiter)
+    {
+        var body1 = arbiter.Body1;
+        if (body1 != self.Body && body1.Tag is Rigidbody)
+        {
+            return;
+        }
+        ref var data = ref arbiter.Handle.Data;
+        var c1 = FindCollider(body1, data.Key.Key1) ?? FindCollider(body1, data.Key.Key2);
+        var c2 = FindCollider(arbiter.Body2, data.Key.Key2) ?? FindCollider(arbiter.Body2, data.Key.Key1);
+        if (c1 is null || c2 is null)
+        {
+            return;
+        }
+        JVector normal;
+        JVector offset;
+        var mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact1) != 0 && (mask & ContactData.MaskContact0) == 0)
+        {
+            normal = data.Contact1.Normal;
+            offset = data.Contact1.RelativePosition1;
+        }
+        else if ((mask & ContactData.MaskContact2) != 0 && (mask & (ContactData.MaskContact0 | ContactData.MaskContact1)) == 0)
+        {
+            normal = data.Contact2.Normal;
+            offset = data.Contact2.RelativePosition1;
+        }
+        else
+        {
+            normal = data.Contact0.Normal;
+            offset = data.Contact0.RelativePosition1;
+        }
+        // The normal points toward the second body.
+        _contacts.Add(new ContactEvent(c1, c2, (body1.Position + offset).ToNumerics(), normal.ToNumerics()));
+    }
+
+    private static Collider? FindCollider(RigidBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId && shapes[i] is IColliderShape s)
+            {
+                return s.Owner;
+            }
+        }
+        return null;
+    }
+
+    private void UpdateTriggers()
+    {
+        foreach (var c in _colliders)
+        {
+            if (c.Mode == ColliderMode.Trigger)
+            {
+                QueryTrigger(c);
+            }
+        }
+    }
+
+    private void QueryTrigger(Collider trigger)
+    {
+        var world = _world!;
+        var t = trigger.Transform;
+        var g = trigger.GetGeometry(Vector3.Abs(t.LossyScale));
+        var center = t.TransformPoint(trigger.LocalCenter);
+        var rotation = Quaternion.Normalize(t.Rotation * g.AxisRotation);
+
+        // A trigger moved since the last query is tested along its path, so a fast one cannot skip a target.
+        var from = trigger.HasLastQuery ? trigger.LastQueryCenter : center;
+        trigger.LastQueryCenter = center;
+        trigger.HasLastQuery = true;
+        var travel = center - from;
+        var distance = travel.Length();
+        var samples = 1;
+        if (distance > 0f)
+        {
+            samples = (int)Math.Clamp(MathF.Ceiling(distance / g.SmallestHalfExtent), 1f, MaxSweepSamples);
+        }
+
+        var half = RotatedHalfBox(g.LocalHalfBox, rotation);
+        var box = new JBoundingBox((Vector3.Min(from, center) - half).ToJitter(), (Vector3.Max(from, center) + half).ToJitter());
+        _candidates.Clear();
+        world.DynamicTree.Query(_candidates, in box);
+
+        var current = trigger.Current!;
+        current.Clear();
+        var jrot = rotation.ToJitter();
+        foreach (var proxy in _candidates)
+        {
+            if (proxy is not IColliderShape owned || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+            var other = owned.Owner;
+            if (!PairsWithTrigger(trigger, other))
+            {
+                continue;
+            }
+            var bodyPos = body.Position;
+            var bodyRot = body.Orientation;
+            for (var k = 1; k <= samples; k++)
+            {
+                var at = (k == samples ? center : from + travel * (k / (float)samples)).ToJitter();
+                if (Overlaps(in g, in jrot, in at, shape, in bodyRot, in bodyPos))
+                {
+                    current.Add(other);
+                    break;
+                }
+            }
+        }
+        SortById(current);
+
+        // Both lists are sorted by id: one merge gives who left and who came in.
+        var inside = trigger.Inside!;
+        int i = 0, n = 0;
+        while (i < inside.Count || n < current.Count)
+        {
+            if (n == current.Count || (i < inside.Count && inside[i].Id < current[n].Id))
+            {
+                QueueTrigger(_exits, trigger, inside[i++]);
+            }
+            else if (i == inside.Count || current[n].Id < inside[i].Id)
+            {
+                QueueTrigger(_enters, trigger, current[n++]);
+            }
+            else
+            {
+                i++;
+                n++;
+            }
+        }
+        trigger.Inside = current;
+        trigger.Current = inside;
+    }
+
+    private bool PairsWithTrigger(Collider trigger, Collider other)
+    {
+        if (!other.IsLive || other.IsTrigger)
+        {
+            return false;
+        }
+        var a = trigger.BuiltRigidbody;
+        var b = other.BuiltRigidbody;
+        if (a is null && b is null)
+        {
+            // Two static things never report each other.
+            return false;
+        }
+        if (a is not null && a == b)
+        {
+            return false;
+        }
+        return !IsIgnored(trigger, other, a, b);
+    }
+
+    private static bool Overlaps(in ColliderGeometry g, in JQuaternion rotation, in JVector position, RigidBodyShape shape,
+        in JQuaternion bodyRotation, in JVector bodyPosition)
+    {
+        switch (g.Kind)
+        {
+            case ShapeKind.Box:
+                var box = SupportPrimitives.CreateBox(g.HalfExtents.ToJitter());
+                return NarrowPhase.Overlap(in box, in shape, in rotation, in bodyRotation, in position, in bodyPosition);
+            case ShapeKind.Sphere:
+                var sphere = SupportPrimitives.CreateSphere(g.Radius);
+                return NarrowPhase.Overlap(in sphere, in shape, in rotation, in bodyRotation, in position, in bodyPosition);
+            default:
+                var capsule = SupportPrimitives.CreateCapsule(g.Radius, g.HalfLength);
+                return NarrowPhase.Overlap(in capsule, in shape, in rotation, in bodyRotation, in position, in bodyPosition);
+        }
+    }
+
+    private static Vector3 RotatedHalfBox(Vector3 half, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+    }
+
+    private static void QueueTrigger(List<TriggerEvent> list, Collider trigger, Collider other) =>
+        list.Add(new TriggerEvent(trigger, trigger.EventRigidbody, other, other.EventRigidbody));
+
+    private static void SortById(List<Collider> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var k = i - 1;
+            while (k >= 0 && list[k].Id > item.Id)
+            {
+                list[k + 1] = list[k];
+                k--;
+            }
+            list[k + 1] = item;
+        }
+    }
+
+    private void SortContacts()
+    {
+        for (var i = 1; i < _contacts.Count; i++)
+        {
+            var item = _contacts[i];
+            var k = i - 1;
+            while (k >= 0 && item.CompareTo(_contacts[k]) < 0)
+            {
+                _contacts[k + 1] = _contacts[k];
+                k--;
+            }
+            _contacts[k + 1] = item;
+        }
+    }
+
+    private void DeliverEvents()
+    {
+        if (_contacts.Count == 0 && _exits.Count == 0 && _enters.Count == 0)
+        {
+            return;
+        }
+        try
+        {
+            SortContacts();
+            foreach (var e in _contacts)
+            {
+                SendCollision(e.First, e.Second, e.Point, -e.Normal);
+                SendCollision(e.Second, e.First, e.Point, e.Normal);
+            }
+            foreach (var e in _exits)
+            {
+                SendTrigger(Hook.TriggerExit, e);
+            }
+            foreach (var e in _enters)
+            {
+                SendTrigger(Hook.TriggerEnter, e);
+            }
+        }
+        finally
+        {
+            _contacts.Clear();
+            _exits.Clear();
+            _enters.Clear();
+        }
+    }
+
+    private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal)
+    {
+        _collision.Set(other, point, normal);
+        var obj = receiver.GameObject;
+        Send(obj, Hook.CollisionEnter, other);
+        var rbObj = receiver.EventRigidbody?.GameObject;
+        if (rbObj is not null && rbObj != obj)
+        {
+            _collision.Set(other, point, normal);
+            Send(rbObj, Hook.CollisionEnter, other);
+        }
+    }
+
+    private void SendTrigger(Hook hook, in TriggerEvent e)
+    {
+        SendPair(hook, e.Trigger, e.TriggerBody, e.Other);
+        SendPair(hook, e.Other, e.OtherBody, e.Trigger);
+    }
+
+    private void SendPair(Hook hook, Collider receiver, Rigidbody? receiverBody, Collider other)
+    {
+        var obj = receiver.GameObject;
+        Send(obj, hook, other);
+        var rbObj = receiverBody?.GameObject;
+        if (rbObj is not null && rbObj != obj)
+        {
+            Send(rbObj, hook, other);
+        }
+    }
+
+    private void Send(GameObject obj, Hook hook, Collider other)
+    {
+        if (!obj.Exists || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.TriggerEnter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case Hook.TriggerExit:
+                        b.OnTriggerExit(other);
+                        break;
+                    default:
+                        b.OnCollisionEnter(_collision);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                _engine.ReportException($"{b.GetType().Name}.{HookName(hook)} on '{obj.Name}'", ex);
+            }
+            if (!obj.ActiveInHierarchy)
+            {
+                // A hook deactivated the object: the rest of its behaviours no longer hear contacts.
+                return;
+            }
+        }
+    }
+
+    private static string HookName(Hook hook) => hook switch
+    {
+        Hook.TriggerEnter => nameof(Behaviour.OnTriggerEnter),
+        Hook.TriggerExit => nameof(Behaviour.OnTriggerExit),
+        _ => nameof(Behaviour.OnCollisionEnter),
+    };
+
+    private readonly record struct TriggerEvent(Collider Trigger, Rigidbody? TriggerBody, Collider Other, Rigidbody? OtherBody);
+
+    private readonly record struct ContactEvent(Collider First, Collider Second, Vector3 Point, Vector3 Normal)
+    {
+        public int CompareTo(in ContactEvent other)
+        {
+            var a = Math.Min(First.Id, Second.Id);
+            var b = Math.Min(other.First.Id, other.Second.Id);
+            if (a != b)
+            {
+                return a.CompareTo(b);
+            }
+            return Math.Max(First.Id, Second.Id).CompareTo(Math.Max(other.First.Id, other.Second.Id));
+        }
+    }
+}
