@@ -19,7 +19,7 @@ public static class GameContent
             var number = i;
             res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
         }
-        res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
+        Content.CharacterContent.Register(res);
         RegisterScreen(res, "Loading", typeof(UILoading));
         RegisterScreen(res, "MainMenu", typeof(UIMenu));
         RegisterScreen(res, "Gameplay", typeof(UIGameplay));

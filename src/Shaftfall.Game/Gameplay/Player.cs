@@ -47,7 +47,7 @@ public sealed class Player : Behaviour
     public List<Transform> enemyList = new();
     public float timer;
     public GameObject[] guns = [];
-    public ObjectTemplate[] bullet = [];
+    public ObjectTemplate?[] bullet = [];
     public GameObject[] skins = [];
     public Transform? muzzle;
     public int layerFinish;
@@ -97,7 +97,7 @@ public sealed class Player : Behaviour
         {
             foreach (var c in ragdollcol)
             {
-                Engine.Physics3D.IgnoreCollision(colDetect, c);
+                Engine.Physics.IgnoreCollision(colDetect, c);
             }
         }
         SetBullet();
@@ -223,7 +223,7 @@ public sealed class Player : Behaviour
     /// <summary>Lands on a floor tagged "Finish" on a finish layer within one unit below the character.</summary>
     public void CheckGround()
     {
-        if (!Engine.Physics3D.Raycast(Transform.Position, -Vector3.UnitY, out var hit, GroundRay, layerFinish)
+        if (!Engine.Physics.Raycast(Transform.Position, -Vector3.UnitY, GroundRay, layerFinish, out var hit)
             || !hit.Collider.CompareTag("Finish"))
         {
             return;
@@ -466,11 +466,12 @@ public sealed class Player : Behaviour
     private void Fire(string message, Vector3 point)
     {
         var index = (int)weaponType;
-        if (index >= bullet.Length)
+        var template = index < bullet.Length ? bullet[index] : null;
+        if (template is null)
         {
             return;
         }
-        var shot = Scene.Instantiate(bullet[index]);
+        var shot = Scene.Instantiate(template);
         shot.Transform.Position = muzzle?.Position ?? Transform.Position;
         shot.SendMessage(message, point);
     }

@@ -11,6 +11,9 @@ internal sealed class PlayerFixture : IDisposable
 {
     public const float IntroToGameplay = 2.36f;
 
+    /// <summary>A chasing zombie with nothing on it, so spawning can be counted and placed.</summary>
+    public static readonly ObjectTemplate StandIn = new("Test/Zombie", s => new GameObject(s, "Zombie") { Tag = "Enemy" });
+
     private PlayerFixture(GameHost host)
     {
         Host = host;
@@ -35,6 +38,7 @@ internal sealed class PlayerFixture : IDisposable
         f.Host.Advance(4f);
         Assert.Equal(UISTATE.MENU, f.Ui.currState);
         Assert.NotNull(f.Gm.LevelController?.player);
+        f.Player.zombie = StandIn;
         return f;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Gameplay;

@@ -3,7 +3,7 @@ using Shaftfall.Platform;
 namespace Shaftfall.Game.Content;
 
 /// <summary>
-/// Animation states of the character's and the chasing zombie's rigs. Angles are local Euler degrees of
+/// Animation states of the character's rig. Angles are local Euler degrees of
 /// the rig's parts; an arm at rest hangs down, so Z ±180 raises it straight up.
 /// </summary>
 public static class CharacterClips
@@ -25,10 +25,6 @@ public static class CharacterClips
 
     /// <summary>Length of the landing; the finish run starts at its end.</summary>
     public const float LandingLength = 0.4f;
-
-    private static AnimatorController? _zombie;
-
-    public static AnimatorController Zombie => _zombie ??= BuildZombie();
 
     public static AnimatorController Build()
     {
@@ -140,22 +136,5 @@ public static class CharacterClips
                 clip.Key(ArmR, time, recoil, 0f, 176f).Key(ArmL, time, 0f, 0f, -176f).Key(Head, time, -25f, 0f, 0f);
                 break;
         }
-    }
-
-    private static AnimatorController BuildZombie()
-    {
-        var c = new AnimatorController { Name = "Zombie", DefaultState = "Falling 2" };
-        c.Add(new AnimationClip("Falling 2", 0.7f, loop: true)
-            .Key(ArmL, 0f, -150f, 0f, -20f).Key(ArmL, 0.35f, -130f, 0f, -30f).Key(ArmL, 0.7f, -150f, 0f, -20f)
-            .Key(ArmR, 0f, -130f, 0f, 30f).Key(ArmR, 0.35f, -150f, 0f, 20f).Key(ArmR, 0.7f, -130f, 0f, 30f)
-            .Key(LegL, 0f, -20f, 0f, -10f).Key(LegR, 0f, 15f, 0f, 10f)
-            .Key(Head, 0f, 20f, 0f, 10f));
-        // Reaching down at the character and gnawing.
-        c.Add(new AnimationClip("Zombie_Biting", 0.4f, loop: true)
-            .Key(ArmL, 0f, 160f, 0f, -10f).Key(ArmL, 0.2f, 140f, 0f, -10f).Key(ArmL, 0.4f, 160f, 0f, -10f)
-            .Key(ArmR, 0f, 140f, 0f, 10f).Key(ArmR, 0.2f, 160f, 0f, 10f).Key(ArmR, 0.4f, 140f, 0f, 10f)
-            .Key(Torso, 0f, 40f, 0f, 0f).Key(Torso, 0.2f, 55f, 0f, 0f).Key(Torso, 0.4f, 40f, 0f, 0f)
-            .Key(Head, 0f, 30f, 0f, 0f));
-        return c;
     }
 }

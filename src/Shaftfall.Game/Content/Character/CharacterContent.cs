@@ -6,36 +6,52 @@ using Shaftfall.Platform;
 namespace Shaftfall.Game.Content;
 
 /// <summary>
-/// The character template "Prefabs/Char/C001" with its projectile and chasing-zombie templates: a
-/// blocky rig of simple parts that the animator poses, six skins, four guns, the muzzle and spread
-/// points, the detection zone and a ragdoll on the rig's parts.
+/// The character template "Prefabs/Char/C001": a blocky rig of simple parts that the animator poses,
+/// six skins, four guns, the muzzle and spread points, the detection zone and a ragdoll on the rig's
+/// parts; it refers to the chasing zombie and the projectiles by path.
 /// </summary>
 public static class CharacterContent
 {
     public const string ZombiePath = "Prefabs/Char/Zombie";
-    public const string BulletPathPrefix = "Prefabs/Char/Bullet_";
+
+    /// <summary>Projectile templates, indexed by weapon type.</summary>
+    public static readonly string[] BulletPaths = ["Prefabs/Char/Bullet_0", "Prefabs/Char/Bullet_1", "Prefabs/Char/Bullet_2", "Prefabs/Char/Bullet_3"];
 
     /// <summary>The detection zone reaches this far above the character's feet, so zombies are shot on their way down.</summary>
     public const float DetectHeight = 9f;
 
     private static readonly string[] _skinColors = ["#3A86FF", "#E63946", "#2A9D8F", "#8338EC", "#FB8500", "#FFD60A"];
-    private static readonly string[] _tracerColors = ["#FFE066", "#FFA94D", "#FF6B6B", "#00F5FF"];
 
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
-        var bullets = new ObjectTemplate[4];
-        for (var i = 0; i < bullets.Length; i++)
-        {
-            var type = (WEAPON_TYPE)i;
-            bullets[i] = res.RegisterTemplate(BulletPathPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture), s => BuildBullet(s, type));
-        }
-        var zombie = res.RegisterTemplate(ZombiePath, BuildZombie);
         var controller = CharacterClips.Build();
-        res.RegisterTemplate(GameManager.CharacterPath, s => BuildCharacter(s, controller, bullets, zombie));
+        res.RegisterTemplate(GameManager.CharacterPath, s => BuildCharacter(s, controller, Bullets(res), Template(res, ZombiePath)));
     }
 
-    public static GameObject BuildCharacter(Scene scene, AnimatorController controller, ObjectTemplate[] bullets, ObjectTemplate zombie)
+    // The zombie and projectile templates are registered with their own content; they are looked up
+    // when a character is built, so registration order does not matter.
+    private static ObjectTemplate?[] Bullets(ResourceStore res)
+    {
+        var bullets = new ObjectTemplate?[BulletPaths.Length];
+        for (var i = 0; i < bullets.Length; i++)
+        {
+            bullets[i] = Template(res, BulletPaths[i]);
+        }
+        return bullets;
+    }
+
+    private static ObjectTemplate? Template(ResourceStore res, string path)
+    {
+        var t = res.Load<ObjectTemplate>(path);
+        if (t is null)
+        {
+            MDL.LogWarning("This Path: " + path + " may not be found, therefore return null");
+        }
+        return t;
+    }
+
+    public static GameObject BuildCharacter(Scene scene, AnimatorController controller, ObjectTemplate?[] bullets, ObjectTemplate? zombie)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = new GameObject(scene, "C001") { Tag = "Player", Layer = GameLayers.Player };
@@ -201,76 +217,6 @@ public static class CharacterContent
         fx.EndColor = Color.FromHex("#7DF9FF").WithAlpha(0f);
         fx.Emissive = true;
         return fx;
-    }
-
-    public static GameObject BuildBullet(Scene scene, WEAPON_TYPE type)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var index = (int)type;
-        var root = new GameObject(scene, "Bullet" + index.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Layer = GameLayers.Projectile };
-        var r = root.AddComponent<MeshRenderer>();
-        r.Shape = type == WEAPON_TYPE.SPECIAL_02 ? MeshShape.Capsule : MeshShape.Cube;
-        r.LocalSize = type switch
-        {
-            WEAPON_TYPE.SPECIAL_02 => new Vector3(0.22f, 0.22f, 0.55f),
-            WEAPON_TYPE.SPECIAL_03 => new Vector3(0.08f, 0.08f, 1.6f),
-            _ => new Vector3(0.08f, 0.08f, 0.6f),
-        };
-        var color = Color.FromHex(_tracerColors[index]);
-        r.Material = new Material("Tracer", color) { Emission = color };
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.IsTrigger = true;
-        trigger.Radius = type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
-        var shot = root.AddComponent<Bullet>();
-        shot.weaponType = type;
-        shot.layerEnemy = GameLayers.Mask(GameLayers.Enemy);
-        return root;
-    }
-
-    /// <summary>A chasing zombie: green, lurching, arms out; it falls after the character and bites.</summary>
-    public static GameObject BuildZombie(Scene scene)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "Zombie") { Tag = "Enemy", Layer = GameLayers.Enemy };
-        var rb = root.AddComponent<Rigidbody>();
-        rb.UseGravity = false;
-        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
-        var col = root.AddComponent<CapsuleCollider>();
-        col.IsTrigger = true;
-        col.Center = new Vector3(0f, 0.9f, 0f);
-        col.Radius = 0.4f;
-        col.Height = 1.8f;
-        var skin = new Material("ZombieSkin", Color.FromHex("#8BC34A"));
-        var shirt = new Material("ZombieShirt", Color.FromHex("#795548"));
-        var trousers = new Material("ZombieTrousers", Color.FromHex("#455A64"));
-        var model = Child(scene, root, "Model", Vector3.Zero);
-        model.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        var hips = Part(scene, model, "Hips", new Vector3(0f, 0.95f, 0f), MeshShape.Cube, new Vector3(0.5f, 0.25f, 0.3f), Vector3.Zero, trousers);
-        var torso = Part(scene, hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.58f, 0.62f, 0.34f), new Vector3(0f, 0.35f, 0f), shirt);
-        var body = torso.GetComponent<MeshRenderer>()!;
-        body.Materials.Add(skin);
-        body.Materials.Add(trousers);
-        body.Materials.Add(skin);
-        var head = Part(scene, torso, "Head", new Vector3(0f, 0.72f, 0f), MeshShape.Sphere, new Vector3(0.42f), new Vector3(0f, 0.18f, 0f), skin);
-        var eyes = Child(scene, head, "Eyes", new Vector3(0f, 0.22f, -0.19f));
-        var eyeR = eyes.AddComponent<MeshRenderer>();
-        eyeR.Shape = MeshShape.Cube;
-        eyeR.LocalSize = new Vector3(0.26f, 0.06f, 0.04f);
-        eyeR.Material = new Material("ZombieEyes", Color.FromHex("#FF1744")) { Emission = Color.FromHex("#FF1744") };
-        Part(scene, torso, "ArmL", new Vector3(-0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
-        Part(scene, torso, "ArmR", new Vector3(0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
-        Part(scene, hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.9f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
-        Part(scene, hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.9f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
-        var anim = root.AddComponent<Animator>();
-        anim.Controller = CharacterClips.Zombie;
-        var enemy = root.AddComponent<Enemy>();
-        enemy.rb = rb;
-        enemy.col = col;
-        enemy.renderer = body;
-        enemy.dieMat = new Material("ZombieDead", Color.FromHex("#4E5D3A"));
-        return root;
     }
 
     private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 localPosition, MeshShape shape, Vector3 size, Vector3 offset, Material material)
