@@ -36,6 +36,8 @@ public sealed class Player : Behaviour
     private const float ShakeRandomness = 90f;
     private const float PickupEffectTime = 0.833f;
 
+    private const string KickState = "Kick";
+
     private static readonly Color _flashColor = new(1f, 0f, 0f);
     private static readonly string[] _shootPose = ["Shoot_Pose 1", "Shoot_Pose 2", "Shoot_Pose 3", "Shoot_Pose 4"];
     private static readonly string[] _shooting = ["Shooting 1", "Shooting 2", "Shooting 3", "Shooting 4"];
@@ -81,6 +83,11 @@ public sealed class Player : Behaviour
     public List<GameObject> zombiesList = new();
 #pragma warning restore IDE1006, CA1051
 
+    // The kick is playing: pose changes wait for its end, which takes the pose of the moment. A kick
+    // cross-faded away would fire no more events, and without DoneKick the character stays bitten.
+    private bool _kicking;
+    private bool _kicked;
+
     private static GameManager? Gm => GameManager.Instance;
 
     private static UIGameplay? Hud => UIManager.Instance?.uiGameplay;
@@ -116,6 +123,12 @@ public sealed class Player : Behaviour
         rb.Velocity = new Vector3(v.X, -speed, v.Z);
         if (isAttacked)
         {
+            if (_kicking && anim is not null && !anim.IsPlaying(KickState))
+            {
+                // Something replaced the kick before its end: finish it here.
+                Kick();
+                DoneKick();
+            }
             return;
         }
 
@@ -530,6 +543,7 @@ public sealed class Player : Behaviour
             StopRoutine(IStartKick);
         }
         isAttacked = false;
+        _kicking = false;
         Hud?.ActivateHold(false, 0f);
         RandomFalling();
         Engine.Tweens.Value(this, static p => p.speed, static (p, v) => p.speed = v, FinishSpeed, 1f);
@@ -631,15 +645,22 @@ public sealed class Player : Behaviour
             ActivateRagdoll();
             gm.FinishGame(false);
         }
-        else
+        else if (anim is not null)
         {
-            anim?.Play("Kick");
+            anim.Play(KickState);
+            _kicking = anim.IsPlaying(KickState);
+            _kicked = false;
         }
     }
 
     /// <summary>Animation event of the kick: knocks the biting zombie off, unless a shot got it first.</summary>
     public void Kick()
     {
+        if (_kicked)
+        {
+            return;
+        }
+        _kicked = true;
         if (enemyBite is not null && enemyBite.Exists)
         {
             enemyBite.Kicked();
@@ -647,7 +668,16 @@ public sealed class Player : Behaviour
     }
 
     /// <summary>Animation event at the end of the kick.</summary>
-    public void DoneKick() => isAttacked = false;
+    public void DoneKick()
+    {
+        isAttacked = false;
+        if (!_kicking)
+        {
+            return;
+        }
+        _kicking = false;
+        UpdateNewTarget();
+    }
 
     /// <summary>Death: the body goes limp as a ragdoll and the stage is lost.</summary>
     public void ActivateRagdoll()
@@ -738,7 +768,13 @@ public sealed class Player : Behaviour
         }
     }
 
-    private void CrossFade(string state) => anim?.CrossFade(state, fadeTime);
+    private void CrossFade(string state)
+    {
+        if (!_kicking)
+        {
+            anim?.CrossFade(state, fadeTime);
+        }
+    }
 
     private void SetVelocityX(float x)
     {

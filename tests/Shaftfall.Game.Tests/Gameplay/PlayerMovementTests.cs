@@ -226,7 +226,7 @@ public sealed class PlayerMovementTests
         Assert.False(obstacle.Exists);
         Assert.NotEqual(Vector3.Zero, f.Gm.cam!.Transform.Parent!.LocalPosition);
         f.Advance(0.1f);
-        Assert.True(material.Color.R > original.R + 0.3f);
+        Assert.True(material.Color.G < original.G - 0.3f); // on its way to red
 
         // A second hit within 0.8 s costs a point but does not restart the flash.
         f.Place("Obstacle", 1f, new Vector3(2f, 0.5f, 2f), trigger: false);

@@ -10,7 +10,6 @@ public static class CharacterClips
 {
     private const string Hips = "Model/Hips";
     private const string Torso = "Model/Hips/Torso";
-    private const string Head = "Model/Hips/Torso/Head";
     private const string ArmL = "Model/Hips/Torso/ArmL";
     private const string ArmR = "Model/Hips/Torso/ArmR";
     private const string LegL = "Model/Hips/LegL";
@@ -26,6 +25,11 @@ public static class CharacterClips
     /// <summary>Length of the landing; the finish run starts at its end.</summary>
     public const float LandingLength = 0.4f;
 
+    public const float RunCycleLength = 0.5f;
+
+    // Enough running for the longest finish run (from X -3 to 11 at 6 units a second).
+    private const int LandingRunCycles = 6;
+
     public static AnimatorController Build()
     {
         var c = new AnimatorController { Name = "C001", DefaultState = "Idle" };
@@ -33,15 +37,7 @@ public static class CharacterClips
             .Key(Torso, 0f, 0f, 0f, 0f).Key(Torso, 0.8f, 3f, 0f, 0f).Key(Torso, 1.6f, 0f, 0f, 0f)
             .Key(ArmL, 0f, 0f, 0f, -6f).Key(ArmR, 0f, 0f, 0f, 6f));
 
-        c.Add(new AnimationClip("Run", 0.5f, loop: true)
-            .Key(Torso, 0f, 12f, 0f, 0f)
-            .Key(LegL, 0f, -45f, 0f, 0f).Key(LegL, 0.25f, 40f, 0f, 0f).Key(LegL, 0.5f, -45f, 0f, 0f)
-            .Key(LegR, 0f, 40f, 0f, 0f).Key(LegR, 0.25f, -45f, 0f, 0f).Key(LegR, 0.5f, 40f, 0f, 0f)
-            .Key(ArmL, 0f, 45f, 0f, -8f).Key(ArmL, 0.25f, -45f, 0f, -8f).Key(ArmL, 0.5f, 45f, 0f, -8f)
-            .Key(ArmR, 0f, -45f, 0f, 8f).Key(ArmR, 0.25f, 45f, 0f, 8f).Key(ArmR, 0.5f, -45f, 0f, 8f)
-            .Move(Hips, 0f, 0f, 0.95f, 0f).Move(Hips, 0.125f, 0f, 1.02f, 0f).Move(Hips, 0.25f, 0f, 0.95f, 0f)
-            .Move(Hips, 0.375f, 0f, 1.02f, 0f).Move(Hips, 0.5f, 0f, 0.95f, 0f)
-            .Event(0f, "Step").Event(0.25f, "Step"));
+        c.Add(RunCycle(new AnimationClip("Run", RunCycleLength, loop: true), 0f));
 
         c.Add(new AnimationClip("Jump", 0.5f)
             .Key(Torso, 0f, 10f, 0f, 0f).Key(Torso, 0.5f, -5f, 0f, 0f)
@@ -55,15 +51,13 @@ public static class CharacterClips
             .Key(ArmL, 0f, 0f, 0f, -130f).Key(ArmL, 0.3f, 0f, 0f, -150f).Key(ArmL, 0.6f, 0f, 0f, -130f)
             .Key(ArmR, 0f, 0f, 0f, 130f).Key(ArmR, 0.3f, 0f, 0f, 150f).Key(ArmR, 0.6f, 0f, 0f, 130f)
             .Key(LegL, 0f, 0f, 0f, -20f).Key(LegL, 0.3f, 10f, 0f, -25f).Key(LegL, 0.6f, 0f, 0f, -20f)
-            .Key(LegR, 0f, 10f, 0f, 20f).Key(LegR, 0.3f, 0f, 0f, 25f).Key(LegR, 0.6f, 10f, 0f, 20f)
-            .Key(Head, 0f, -15f, 0f, 0f));
+            .Key(LegR, 0f, 10f, 0f, 20f).Key(LegR, 0.3f, 0f, 0f, 25f).Key(LegR, 0.6f, 10f, 0f, 20f));
 
         // Tucked: knees up, arms hugging the chest, a slow tumble of the torso.
         c.Add(new AnimationClip("Falling 2", 0.8f, loop: true)
             .Key(Torso, 0f, 15f, 0f, -6f).Key(Torso, 0.4f, 15f, 0f, 6f).Key(Torso, 0.8f, 15f, 0f, -6f)
             .Key(LegL, 0f, -80f, 0f, 0f).Key(LegR, 0f, -70f, 0f, 0f)
-            .Key(ArmL, 0f, -70f, 0f, -40f).Key(ArmR, 0f, -70f, 0f, 40f)
-            .Key(Head, 0f, 20f, 0f, 0f));
+            .Key(ArmL, 0f, -70f, 0f, -40f).Key(ArmR, 0f, -70f, 0f, 40f));
 
         for (var gun = 0; gun < 4; gun++)
         {
@@ -79,19 +73,40 @@ public static class CharacterClips
             .Key(ArmL, 0f, 0f, 0f, -60f).Key(ArmR, 0f, 0f, 0f, 60f)
             .Event(KickMoment, "Kick").Event(KickEnd, "DoneKick"));
 
-        c.Add(new AnimationClip("Landing", LandingLength)
-            .Move(Hips, 0f, 0f, 0.7f, 0f).Move(Hips, LandingLength, 0f, 0.95f, 0f)
-            .Key(LegL, 0f, -70f, 0f, 0f).Key(LegL, LandingLength, 0f, 0f, 0f)
-            .Key(LegR, 0f, -70f, 0f, 0f).Key(LegR, LandingLength, 0f, 0f, 0f)
-            .Key(Torso, 0f, 35f, 0f, 0f).Key(Torso, LandingLength, 0f, 0f, 0f)
-            .Key(ArmL, 0f, 0f, 0f, -60f).Key(ArmR, 0f, 0f, 0f, 60f)
-            .Event(LandingLength, "PlayRun"));
+        // A crouch on touching down, then running on: the finish run that the landing's end starts
+        // carries on in this state until the jump into the hole.
+        var landing = new AnimationClip("Landing", LandingLength + LandingRunCycles * RunCycleLength)
+            .Move(Hips, 0f, 0f, 0.6f, 0f).Move(Hips, LandingLength * 0.5f, 0f, 0.7f, 0f)
+            .Key(LegL, 0f, -80f, 0f, 0f).Key(LegR, 0f, -80f, 0f, 0f)
+            .Key(Torso, 0f, 40f, 0f, 0f).Key(Torso, LandingLength * 0.5f, 30f, 0f, 0f)
+            .Key(ArmL, 0f, 0f, 0f, -70f).Key(ArmR, 0f, 0f, 0f, 70f)
+            .Event(LandingLength, "PlayRun");
+        for (var i = 0; i < LandingRunCycles; i++)
+        {
+            RunCycle(landing, LandingLength + i * RunCycleLength);
+        }
+        c.Add(landing);
 
         c.Add(new AnimationClip("Win", 0.8f, loop: true)
             .Key(ArmL, 0f, 0f, 0f, -150f).Key(ArmL, 0.4f, 0f, 0f, -175f).Key(ArmL, 0.8f, 0f, 0f, -150f)
             .Key(ArmR, 0f, 0f, 0f, 175f).Key(ArmR, 0.4f, 0f, 0f, 150f).Key(ArmR, 0.8f, 0f, 0f, 175f)
             .Move(Hips, 0f, 0f, 0.95f, 0f).Move(Hips, 0.4f, 0f, 1.2f, 0f).Move(Hips, 0.8f, 0f, 0.95f, 0f));
         return c;
+    }
+
+    // Two strides with a footstep each, from t0 on; a looping run starts and ends on the same pose.
+    private static AnimationClip RunCycle(AnimationClip clip, float t0)
+    {
+        const float half = RunCycleLength / 2f;
+        const float quarter = RunCycleLength / 4f;
+        clip.Key(Torso, t0, 12f, 0f, 0f).Key(Torso, t0 + RunCycleLength, 12f, 0f, 0f)
+            .Key(LegL, t0, -45f, 0f, 0f).Key(LegL, t0 + half, 40f, 0f, 0f).Key(LegL, t0 + RunCycleLength, -45f, 0f, 0f)
+            .Key(LegR, t0, 40f, 0f, 0f).Key(LegR, t0 + half, -45f, 0f, 0f).Key(LegR, t0 + RunCycleLength, 40f, 0f, 0f)
+            .Key(ArmL, t0, 45f, 0f, -8f).Key(ArmL, t0 + half, -45f, 0f, -8f).Key(ArmL, t0 + RunCycleLength, 45f, 0f, -8f)
+            .Key(ArmR, t0, -45f, 0f, 8f).Key(ArmR, t0 + half, 45f, 0f, 8f).Key(ArmR, t0 + RunCycleLength, -45f, 0f, 8f)
+            .Move(Hips, t0, 0f, 0.95f, 0f).Move(Hips, t0 + quarter, 0f, 1.02f, 0f).Move(Hips, t0 + half, 0f, 0.95f, 0f)
+            .Move(Hips, t0 + half + quarter, 0f, 1.02f, 0f).Move(Hips, t0 + RunCycleLength, 0f, 0.95f, 0f);
+        return clip.Event(t0, "Step").Event(t0 + half, "Step");
     }
 
     // The gun arm points up the shaft; each gun is held its own way.
@@ -133,7 +148,7 @@ public static class CharacterClips
                 break;
             default:
                 // Laser: held high in both hands.
-                clip.Key(ArmR, time, recoil, 0f, 176f).Key(ArmL, time, 0f, 0f, -176f).Key(Head, time, -25f, 0f, 0f);
+                clip.Key(ArmR, time, recoil, 0f, 176f).Key(ArmL, time, 0f, 0f, -176f);
                 break;
         }
     }
