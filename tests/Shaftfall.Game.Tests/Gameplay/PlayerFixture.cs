@@ -91,13 +91,43 @@ internal sealed class PlayerFixture : IDisposable
         return obj.Transform;
     }
 
-    /// <summary>A zombie that has just reached the character, to bite it by message.</summary>
+    /// <summary>
+    /// A zombie that has just reached the character, to bite it by message. It never wakes, so only the
+    /// character acts on it.
+    /// </summary>
     public Enemy Biter()
     {
         var obj = new GameObject(Engine.Scene, "Biter");
+        obj.SetActive(false);
         obj.Transform.Position = Player.Transform.Position + Vector3.UnitY;
         return obj.AddComponent<Enemy>();
     }
+
+    /// <summary>A pickup trigger <paramref name="below"/> units under the character, set up before it wakes.</summary>
+    public T Pickup<T>(string tag, float below, Action<T> setUp) where T : Behaviour, new()
+    {
+        var obj = new GameObject(Engine.Scene, tag) { Tag = tag };
+        obj.SetActive(false);
+        obj.Transform.SetParent(Gm.LevelController!.Transform, false);
+        obj.Transform.Position = new Vector3(Player.Transform.Position.X, Player.Transform.Position.Y - below, 0f);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 0.5f, 1f);
+        box.IsTrigger = true;
+        var behaviour = obj.AddComponent<T>();
+        setUp(behaviour);
+        obj.SetActive(true);
+        return behaviour;
+    }
+
+    /// <summary>Names of the sound clips played from now on.</summary>
+    public Func<List<string>> RecordSounds()
+    {
+        var backend = (HeadlessAudioBackend)Engine.Audio;
+        var from = backend.PlayCount;
+        return () => backend.History.Skip(backend.History.Count - (backend.PlayCount - from)).Select(p => p.Clip.Name).ToList();
+    }
+
+    public static string Clip(SFX sfx) => SfxClips.SBSFX[(int)sfx];
 
     /// <summary>Replaces the projectile templates with probes that record how each shot was aimed.</summary>
     public List<ShotProbe.Record> ProbeShots()
