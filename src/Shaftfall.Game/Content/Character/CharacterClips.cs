@@ -67,10 +67,12 @@ public static class CharacterClips
 
         // The zombie comes from above, so the kick goes up.
         c.Add(new AnimationClip("Kick", 0.6f)
-            .Key(LegR, 0f, 0f, 0f, 0f).Key(LegR, KickMoment, -170f, 0f, 0f).Key(LegR, 0.6f, -20f, 0f, 0f)
-            .Key(LegL, 0f, 0f, 0f, 0f).Key(LegL, KickMoment, 20f, 0f, 0f)
-            .Key(Torso, 0f, 0f, 0f, 0f).Key(Torso, KickMoment, 25f, 0f, 0f).Key(Torso, 0.6f, 5f, 0f, 0f)
-            .Key(ArmL, 0f, 0f, 0f, -60f).Key(ArmR, 0f, 0f, 0f, 60f)
+            // A high side kick: the leg sweeps up beside the body, so it reads from the front.
+            .Key(LegR, 0f, -30f, 0f, 20f).Key(LegR, KickMoment, -20f, 0f, 150f).Key(LegR, 0.6f, 0f, 0f, 20f)
+            .Key(LegL, 0f, 0f, 0f, -5f).Key(LegL, KickMoment, 0f, 0f, -15f).Key(LegL, 0.6f, 0f, 0f, -10f)
+            .Key(Torso, 0f, 0f, 0f, 0f).Key(Torso, KickMoment, 0f, 0f, 20f).Key(Torso, 0.6f, 0f, 0f, 3f)
+            .Key(ArmL, 0f, 0f, 0f, -60f).Key(ArmL, KickMoment, 0f, 0f, -110f).Key(ArmL, 0.6f, 0f, 0f, -70f)
+            .Key(ArmR, 0f, 0f, 0f, 40f).Key(ArmR, KickMoment, 0f, 0f, 20f).Key(ArmR, 0.6f, 0f, 0f, 50f)
             .Event(KickMoment, "Kick").Event(KickEnd, "DoneKick"));
 
         // A crouch on touching down, then running on: the finish run that the landing's end starts
