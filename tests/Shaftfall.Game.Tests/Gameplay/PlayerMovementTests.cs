@@ -126,6 +126,30 @@ public sealed class PlayerMovementTests
     }
 
     [Fact]
+    public void In_the_finish_area_a_held_pointer_only_steers()
+    {
+        using var f = PlayerFixture.Falling();
+        var p = f.Player;
+        f.Gm.IsFinish = true;
+        f.Script.FromNow().PointerDown(new Vector2(100f, 900f)).NextFrame().PointerMove(new Vector2(154f, 900f)).KeyDown(Key.A);
+        f.Step(2);
+        var t = p.Transform;
+        t.Position = new Vector3(5f, t.Position.Y, 0f);
+        var timer = p.timer;
+        f.Step();
+        Assert.Equal(0f, p.rb!.Velocity.X, 3); // the drag of this frame, not the key
+        Assert.Equal(timer, p.timer);
+        Assert.True(t.Position.X > 4.9f); // no clamp
+
+        // Let go, and the keys, the clamp and the timers are back.
+        f.Script.FromNow().PointerUp();
+        f.Step();
+        Assert.Equal(-10f, p.rb.Velocity.X, 3);
+        Assert.Equal(3f, t.Position.X);
+        Assert.True(p.timer > timer);
+    }
+
+    [Fact]
     public void Releasing_the_pointer_stops_the_drift_and_restores_the_fall_speed()
     {
         using var f = PlayerFixture.Falling();
