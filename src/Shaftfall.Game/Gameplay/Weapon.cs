@@ -3,10 +3,10 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Gameplay;
 
-// The field the character reads; the pickup's full behaviour lands with its own work.
+/// <summary>A weapon pickup in the shaft. Its trigger is tagged "Weapon"; the character reads <see cref="type"/>.</summary>
 public sealed class Weapon : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-facing field
+#pragma warning disable IDE1006, CA1051 // template-facing field keeps the name the content uses
     public WEAPON_TYPE type;
 #pragma warning restore IDE1006, CA1051
 }
