@@ -22,17 +22,12 @@ public static class GameContent
             res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
         }
         Content.CharacterContent.Register(res);
-        RegisterScreen(res, "Loading", typeof(UILoading));
-        RegisterScreen(res, "MainMenu", typeof(UIMenu));
-        RegisterScreen(res, "Gameplay", typeof(UIGameplay));
-        RegisterScreen(res, "Tutorial", null);
         RegisterScreen(res, "Shop", typeof(UIShop));
         RegisterScreen(res, "Settings", typeof(UISettings));
         RegisterScreen(res, "Win", typeof(UIWin));
         RegisterScreen(res, "Lose", typeof(UILose));
         RegisterScreen(res, "Leave", typeof(UILeave));
-        RegisterScreen(res, "Transition", typeof(UITransition));
-        RegisterScreen(res, "Raycast", null);
+        ScreenTemplates.Register(res);
     }
 
     // A screen root carrying its behaviour; its widgets are added by the screen's own content.
