@@ -23,6 +23,12 @@ public sealed record CommandLine
                                  Right); may be given more than once
           --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
                                  layout (origin top-left); may be given more than once
+          --hold KEY@FROM-TO     hold a key down from FROM to TO seconds; may be given more than once
+          --drag X,Y>X2,Y2@FROM-TO
+                                 press the pointer at X,Y at FROM, move it evenly to X2,Y2 and
+                                 let go at TO (layout units as for --click); repeatable
+          --shot PATH@SECONDS    also save a PNG at that time; may be given more than once; the
+                                 run ends after the last one (unless --frames asks for more)
         """;
 
     public bool Help { get; init; }
@@ -45,6 +51,16 @@ public sealed record CommandLine
 
     /// <summary>Scripted key taps and pointer taps, in the order given.</summary>
     public IReadOnlyList<ScriptedTap> Taps { get; init; } = [];
+
+    /// <summary>Scripted key holds and pointer drags, in the order given.</summary>
+    public IReadOnlyList<ScriptedHold> Holds { get; init; } = [];
+
+    /// <summary>Extra screenshots (--shot), in the order given.</summary>
+    public IReadOnlyList<(string Path, float Seconds)> Shots { get; init; } = [];
+
+    /// <summary>Every screenshot to take: --screenshot at --at, then the --shot ones.</summary>
+    public IReadOnlyList<(string Path, float Seconds)> AllShots =>
+        ScreenshotPath is null ? Shots : [(ScreenshotPath, ScreenshotAt), .. Shots];
 
     /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong and the result is null.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -159,6 +175,33 @@ public sealed record CommandLine
                     }
                     result = result with { Taps = [.. result.Taps, tap] };
                     break;
+                case "--hold" or "--drag":
+                    if (!Value(args, ref i, inline, arg, out var holdText, out error))
+                    {
+                        return null;
+                    }
+                    if (!ScriptedHold.TryParse(arg == "--hold", holdText!, out var hold, out error))
+                    {
+                        error = $"{arg}: {error}";
+                        return null;
+                    }
+                    result = result with { Holds = [.. result.Holds, hold] };
+                    break;
+                case "--shot":
+                    if (!Value(args, ref i, inline, arg, out var shotText, out error))
+                    {
+                        return null;
+                    }
+                    var shotAt = shotText!.LastIndexOf('@');
+                    if (shotAt <= 0 || !shotText[..shotAt].EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                        || !float.TryParse(shotText.AsSpan(shotAt + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var shotSeconds)
+                        || !float.IsFinite(shotSeconds) || shotSeconds < 0)
+                    {
+                        error = $"--shot needs PATH.png@SECONDS, such as a.png@4, not '{shotText}'";
+                        return null;
+                    }
+                    result = result with { Shots = [.. result.Shots, (shotText[..shotAt], shotSeconds)] };
+                    break;
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'";
                     return null;
@@ -170,7 +213,7 @@ public sealed record CommandLine
             error = "--at only goes with --screenshot";
             return null;
         }
-        if (result.Headless && result.ScreenshotPath is not null)
+        if (result.Headless && (result.ScreenshotPath is not null || result.Shots.Count > 0))
         {
             error = "--screenshot needs a window; it cannot go with --headless";
             return null;
@@ -257,6 +300,60 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, Syste
             return false;
         }
         tap = new ScriptedTap(seconds, Platform.Key.None, new System.Numerics.Vector2(x, y));
+        error = null;
+        return true;
+    }
+}
+
+/// <summary>
+/// A key held (<see cref="Key"/>) or a pointer drag from <see cref="From"/> to <see cref="To"/> (layout
+/// units), between two times.
+/// </summary>
+public readonly record struct ScriptedHold(float Start, float End, Platform.Key Key, System.Numerics.Vector2 From, System.Numerics.Vector2 To)
+{
+    public bool IsKey => Key != Platform.Key.None;
+
+    /// <summary>Where the dragged pointer is at <paramref name="seconds"/> (evenly from From to To).</summary>
+    public System.Numerics.Vector2 PointerAt(double seconds)
+    {
+        var t = End > Start ? (float)Math.Clamp((seconds - Start) / (End - Start), 0d, 1d) : 1f;
+        return System.Numerics.Vector2.Lerp(From, To, t);
+    }
+
+    public static bool TryParse(bool key, string text, out ScriptedHold hold, out string? error)
+    {
+        hold = default;
+        var at = text.LastIndexOf('@');
+        var dash = at < 0 ? -1 : text.IndexOf('-', at + 1);
+        if (at <= 0 || dash < 0
+            || !float.TryParse(text.AsSpan(at + 1, dash - at - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var start)
+            || !float.TryParse(text.AsSpan(dash + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var end)
+            || !float.IsFinite(start) || !float.IsFinite(end) || start < 0 || end <= start)
+        {
+            error = key
+                ? $"needs KEY@FROM-TO with FROM < TO, such as D@8-9.5, not '{text}'"
+                : $"needs X,Y>X2,Y2@FROM-TO with FROM < TO, such as 540,1200>800,1200@8-9, not '{text}'";
+            return false;
+        }
+        var what = text[..at];
+        if (key)
+        {
+            if (!ScriptedTap.TryParse(true, what + "@0", out var tap, out error))
+            {
+                return false;
+            }
+            hold = new ScriptedHold(start, end, tap.Key, default, default);
+            return true;
+        }
+        var arrow = what.IndexOf('>', StringComparison.Ordinal);
+        if (arrow <= 0
+            || !ScriptedTap.TryParse(false, what[..arrow] + "@0", out var from, out error)
+            || !ScriptedTap.TryParse(false, what[(arrow + 1)..] + "@0", out var to, out error))
+        {
+            error = $"needs X,Y>X2,Y2 within 1080x2340, not '{what}'";
+            return false;
+        }
+        hold = new ScriptedHold(start, end, Platform.Key.None, from.Position, to.Position);
         error = null;
         return true;
     }

@@ -69,7 +69,7 @@ internal static class WindowHost
     private static int Loop(CommandLine commandLine, string dataDir)
     {
         Engine? engineRef = null;
-        var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d);
+        var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
         RaylibAudioBackend? audio = null;
         var view = CurrentView();
         input.View = view;
@@ -121,7 +121,8 @@ internal static class WindowHost
     {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
-        var screenshotPending = commandLine.ScreenshotPath is not null;
+        var shots = commandLine.AllShots.OrderBy(s => s.Seconds).ToArray();
+        var nextShot = 0;
         var exitCode = Program.ExitOk;
         var frames = 0;
         var barColor = RaylibConvert.Color(renderer.BarColor);
@@ -147,20 +148,20 @@ internal static class WindowHost
             worldText.Draw(engine.Scene, view, ui);
             ui.Draw(engine.Ui.BuildDrawList(), view);
             overlay.Draw(engine.Scene, view, ui);
-            if (screenshotPending && engine.Time.RealtimeSinceStartup >= commandLine.ScreenshotAt)
+            while (nextShot < shots.Length && engine.Time.RealtimeSinceStartup >= shots[nextShot].Seconds)
             {
-                screenshotPending = false;
-                if (!Screenshot.Save(commandLine.ScreenshotPath!, out var problem))
+                if (!Screenshot.Save(shots[nextShot].Path, out var problem))
                 {
                     Console.Error.WriteLine($"Shaftfall: could not save the screenshot: {problem}");
                     exitCode = Program.ExitFailure;
                 }
+                nextShot++;
             }
             Raylib.EndDrawing();
             frames++;
 
-            var framesDone = commandLine.Frames is { } limit ? frames >= limit : commandLine.ScreenshotPath is not null;
-            if (framesDone && !screenshotPending)
+            var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;
+            if (framesDone && nextShot >= shots.Length)
             {
                 break;
             }

@@ -23,7 +23,27 @@ public class CommandLineTests
         Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
     }
 
+    [Fact]
+    public void Holds_drags_and_extra_shots_are_read()
+    {
+        var cl = CommandLine.Parse(
+            ["--hold", "d@8-9.5", "--drag", "540,1200>800,1300@10-12", "--screenshot", "a.png", "--at", "3", "--shot", "b.png@5"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(cl);
+        Assert.Equal([new ScriptedHold(8f, 9.5f, Key.D, default, default),
+                      new ScriptedHold(10f, 12f, Key.None, new Vector2(540, 1200), new Vector2(800, 1300))], cl.Holds);
+        Assert.Equal([("a.png", 3f), ("b.png", 5f)], cl.AllShots);
+        Assert.Equal(new Vector2(670, 1250), cl.Holds[1].PointerAt(11));
+        Assert.Equal(new Vector2(800, 1300), cl.Holds[1].PointerAt(20));
+    }
+
     [Theory]
+    [InlineData("--hold D@9-8", "--hold: needs KEY@FROM-TO with FROM < TO")]
+    [InlineData("--hold Q@1-2", "--hold: unknown key 'Q'")]
+    [InlineData("--drag 540,1200@1-2", "--drag: needs X,Y>X2,Y2 within 1080x2340")]
+    [InlineData("--drag 540,1200>2000,1@1-2", "--drag: needs X,Y>X2,Y2 within 1080x2340")]
+    [InlineData("--shot a.jpg@2", "--shot needs PATH.png@SECONDS")]
+    [InlineData("--headless --frames 2 --shot a.png@1", "--screenshot needs a window")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--frames", "--frames needs a value")]

@@ -18,6 +18,8 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] _queued = new bool[_keys.Max(k => (int)k) + 1];
 
     private readonly ScriptedTap[] _taps;
+    private readonly ScriptedHold[] _holds;
+    private bool _dragging;
     private readonly Func<double> _now;
     private int _nextTap;
     private Key _tapKeyDown;
@@ -25,10 +27,12 @@ public sealed class RaylibInput : IInputSource
 
     /// <param name="taps">Scripted taps played on top of the real devices, in time order.</param>
     /// <param name="now">Seconds of real time (the engine's clock) the taps are timed against.</param>
-    public RaylibInput(IReadOnlyList<ScriptedTap> taps, Func<double> now)
+    /// <param name="holds">Scripted key holds and pointer drags, also played on top of the devices.</param>
+    public RaylibInput(IReadOnlyList<ScriptedTap> taps, Func<double> now, IReadOnlyList<ScriptedHold>? holds = null)
     {
         ArgumentNullException.ThrowIfNull(taps);
         _taps = taps.OrderBy(t => t.Seconds).ToArray();
+        _holds = holds?.ToArray() ?? [];
         _now = now ?? throw new ArgumentNullException(nameof(now));
     }
 
@@ -39,7 +43,41 @@ public sealed class RaylibInput : IInputSource
         ArgumentNullException.ThrowIfNull(state);
         state.SetFocus(Raylib.IsWindowFocused());
         SampleDevices(state);
+        PlayDrags(state);
         PlayTaps(state);
+    }
+
+    private bool ScriptedHeld(Key key, double now)
+    {
+        foreach (var h in _holds)
+        {
+            if (h.IsKey && h.Key == key && now >= h.Start && now < h.End)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A drag holds the pointer from its start to its end, moving evenly; the mouse is not read meanwhile.
+    private void PlayDrags(InputState state)
+    {
+        var now = _now();
+        var scale = View.Height / (float)WindowSizing.ReferenceHeight;
+        foreach (var h in _holds)
+        {
+            if (!h.IsKey && now >= h.Start && now < h.End)
+            {
+                state.SetPointer(h.PointerAt(now) * scale, true);
+                _dragging = true;
+                return;
+            }
+        }
+        if (_dragging)
+        {
+            _dragging = false;
+            state.SetPointer(state.PointerPosition, false);
+        }
     }
 
     // A scripted tap is down for one frame and up the next, like a quick real tap.
@@ -84,8 +122,8 @@ public sealed class RaylibInput : IInputSource
         var raw = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var position = new Vector2(raw.X - View.X, raw.Y - View.Y);
         var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        // While a scripted tap holds the pointer, the mouse is not read.
-        if (_tapPointerDown is null)
+        // While a scripted tap or drag holds the pointer, the mouse is not read.
+        if (_tapPointerDown is null && !_dragging)
         {
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !down)
             {
@@ -111,10 +149,11 @@ public sealed class RaylibInput : IInputSource
                 }
             }
         }
+        var now = _now();
         for (var i = 0; i < _keys.Length; i++)
         {
             var key = _keys[i];
-            var held = Raylib.IsKeyDown(RaylibConvert.Key(key));
+            var held = Raylib.IsKeyDown(RaylibConvert.Key(key)) || ScriptedHeld(key, now);
             if (_queued[(int)key] && state.IsHeld(key) == held)
             {
                 // A press the held state alone would miss: a tap within the frame, or up and down again.
