@@ -56,6 +56,8 @@ public static class GameScene
         preview.Transform.LocalPosition = new Vector3(0f, -200f, 0f);
 
         gm.cam = cam;
+        // Wide enough that the character stays whole at the shaft's sides (X = ±3) ten units away.
+        gm.height = 44f;
         gm.camMove = follow;
         gm.objectParent = stages.Transform;
         gm.windFX = wind;
