@@ -24,13 +24,9 @@ public static class GameContent
         RegisterScreen(res, "MainMenu", typeof(UIMenu));
         RegisterScreen(res, "Gameplay", typeof(UIGameplay));
         RegisterScreen(res, "Tutorial", null);
-        RegisterScreen(res, "Shop", typeof(UIShop));
-        RegisterScreen(res, "Settings", typeof(UISettings));
-        RegisterScreen(res, "Win", typeof(UIWin));
-        RegisterScreen(res, "Lose", typeof(UILose));
-        RegisterScreen(res, "Leave", typeof(UILeave));
         RegisterScreen(res, "Transition", typeof(UITransition));
         RegisterScreen(res, "Raycast", null);
+        Content.DialogContent.Register(res);
     }
 
     // A screen root carrying its behaviour; its widgets are added by the screen's own content.

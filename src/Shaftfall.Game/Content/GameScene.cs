@@ -63,8 +63,9 @@ public static class GameScene
     {
         var root = new GameObject(scene, "UIManager");
         var ui = root.AddComponent<UIManager>();
+        // A canvas draws and takes presses only at the top of the scene.
         var canvas = new GameObject(scene, "Canvas");
-        canvas.Transform.SetParent(root.Transform, false);
+        canvas.AddComponent<Canvas>();
         ui.canvas = canvas.Transform;
         return root;
     }
