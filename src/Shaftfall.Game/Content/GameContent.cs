@@ -35,6 +35,7 @@ public static class GameContent
         res.RegisterTemplate(Const.UI_PATH + name, s =>
         {
             var root = new GameObject(s, name);
+            root.AddComponent<RectTransform>().Stretch();
             if (behaviour is not null)
             {
                 root.AddComponent(behaviour);

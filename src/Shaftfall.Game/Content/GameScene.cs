@@ -22,7 +22,10 @@ public static class GameScene
         // Each manager is its own template so its fields are set before it wakes, in start-up order:
         // the game manager first (it sets the camera), then the screen manager (it boots).
         scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
-        scene.Instantiate(new ObjectTemplate("Scene/UIManager", BuildUiManager));
+        // A canvas draws and takes presses only at the top of the scene, so it is not under the screen manager.
+        var canvas = new GameObject(scene, "Canvas");
+        canvas.AddComponent<Canvas>();
+        scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform)));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
     }
 
@@ -59,14 +62,11 @@ public static class GameScene
         return root;
     }
 
-    private static GameObject BuildUiManager(Scene scene)
+    private static GameObject BuildUiManager(Scene scene, Transform canvas)
     {
         var root = new GameObject(scene, "UIManager");
         var ui = root.AddComponent<UIManager>();
-        // A canvas draws and takes presses only at the top of the scene.
-        var canvas = new GameObject(scene, "Canvas");
-        canvas.AddComponent<Canvas>();
-        ui.canvas = canvas.Transform;
+        ui.canvas = canvas;
         return root;
     }
 
