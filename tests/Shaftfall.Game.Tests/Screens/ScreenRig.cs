@@ -53,11 +53,11 @@ internal sealed class ScreenRig : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Switches the screen state as the game would and lets it apply.</summary>
+    /// <summary>Switches the screen state as the game would and waits for its dialog to finish opening.</summary>
     public void Enter(UISTATE state)
     {
         Ui.UIState(state, 0f);
-        Host.Step(2);
+        Host.Advance(0.4f);
         Assert.Equal(state, Ui.currState);
     }
 
