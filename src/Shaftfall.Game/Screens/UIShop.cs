@@ -244,6 +244,9 @@ public sealed class UIShop : Behaviour
             Look(0)?.ApplyTo(skinImg[gm.WeaponUsed]);
         }
         gm.WeaponUsed = won.skinID;
+        // Move the selection to the won skin quietly; otherwise the old skin's toggle stays on and a tap on
+        // it could never select it again.
+        won.selectedSkinToggle?.SetIsOnWithoutNotify(true);
         ChangeSkin(true, won.skinID);
         gm.Money -= PriceFor(gm.TotalSkin);
         gm.TotalSkin += 1;
