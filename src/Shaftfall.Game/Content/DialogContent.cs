@@ -67,8 +67,8 @@ public static class DialogContent
         var root = ScreenRoot(scene, "Pause");
         var ui = root.AddComponent<UIPause>();
         Backdrop(root);
-        var panel = Panel(root, "Panel", new Vector2(0f, 60f), new Vector2(900f, 1180f), "PAUSED");
-        var rows = new[] { ("Sound", "SOUND", 300f), ("Music", "MUSIC", 130f), ("Vibration", "VIBRATION", -40f) };
+        var panel = Panel(root, "Panel", new Vector2(0f, 60f), new Vector2(900f, 1240f), "PAUSED");
+        var rows = new[] { ("Sound", "SOUND", 340f), ("Music", "MUSIC", 170f), ("Vibration", "VIBRATION", 0f) };
         ui.toggleData = new UIPause.ToggleData[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
@@ -84,8 +84,8 @@ public static class DialogContent
                 toggle = parts.Toggle,
             };
         }
-        ui.resume = Button(panel.GameObject, "Resume", "RESUME", new Vector2(0f, -270f), new Vector2(620f, 170f), Play, PlayShadow, 76f);
-        ui.home = Button(panel.GameObject, "Home", "HOME", new Vector2(0f, -450f), new Vector2(620f, 140f), Secondary, SecondaryShadow, 64f);
+        ui.resume = Button(panel.GameObject, "Resume", "RESUME", new Vector2(0f, -230f), new Vector2(620f, 170f), Play, PlayShadow, 76f);
+        ui.home = Button(panel.GameObject, "Home", "HOME", new Vector2(0f, -430f), new Vector2(620f, 140f), Secondary, SecondaryShadow, 64f);
         var count = Label(root, "Countdown", "", 420f, new Vector2(0f, 120f), new Vector2(700f, 560f));
         count.OutlineColor = TextShadow;
         count.OutlineWidth = 10f;
@@ -105,7 +105,7 @@ public static class DialogContent
         ui.coinObj = counterCoin.GameObject;
 
         ui.level = Label(root, "Level", "LEVEL 1", 110f, new Vector2(0f, 760f), new Vector2(900f, 140f));
-        var title = Label(root, "Title", win ? "COMPLETED!" : "FAILED!", 150f, new Vector2(0f, 590f), new Vector2(1000f, 190f),
+        var title = Label(root, "Title", win ? "COMPLETED!" : "FAILED!", 130f, new Vector2(0f, 590f), new Vector2(1000f, 190f),
             win ? Gold : Decline);
         title.OutlineColor = TextShadow;
         title.OutlineWidth = 8f;
@@ -115,12 +115,12 @@ public static class DialogContent
         card.ShadowOffset = new Vector2(0f, -18f);
         card.ShadowSoftness = 28f;
         Label(card.GameObject, "KillsCaption", "ZOMBIES", 54f, new Vector2(0f, 230f), new Vector2(700f, 80f), DarkText, shadow: false);
-        ZombieHead(card.GameObject, new Vector2(-110f, 110f), 120f);
-        ui.kill = Label(card.GameObject, "Kill", "x0", 96f, new Vector2(70f, 110f), new Vector2(260f, 130f), DarkText, Alignment.Left, shadow: false);
+        ZombieHead(card.GameObject, new Vector2(-100f, 110f), 120f);
+        ui.kill = Label(card.GameObject, "Kill", "x0", 96f, new Vector2(120f, 110f), new Vector2(260f, 130f), DarkText, Alignment.Left, shadow: false);
         Image(card.GameObject, "Divider", new Vector2(0f, 0f), new Vector2(660f, 6f), Color.FromHex("#E3E7EE"), 3f);
         Label(card.GameObject, "RewardCaption", "REWARD", 54f, new Vector2(0f, -80f), new Vector2(700f, 80f), DarkText, shadow: false);
-        CoinImage(card.GameObject, "RewardCoin", new Vector2(-150f, -210f), 130f);
-        var rewardText = Label(card.GameObject, "Reward", "+0", 120f, new Vector2(60f, -210f), new Vector2(340f, 150f), Coin, Alignment.Left);
+        CoinImage(card.GameObject, "RewardCoin", new Vector2(-140f, -210f), 130f);
+        var rewardText = Label(card.GameObject, "Reward", "+0", 120f, new Vector2(125f, -210f), new Vector2(340f, 150f), Coin, Alignment.Left);
         rewardText.OutlineColor = CoinRim;
         rewardText.OutlineWidth = 4f;
         ui.reward = rewardText;
@@ -136,7 +136,7 @@ public static class DialogContent
         {
             l.retry = button;
         }
-        var coins = Rect(root, "Coins", card.RectTransform.AnchoredPosition + new Vector2(-150f, -210f), new Vector2(10f));
+        var coins = Rect(root, "Coins", card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
             var coin = CoinImage(coins.GameObject, "Coin" + k, Vector2.Zero, 90f);
@@ -179,8 +179,8 @@ public static class DialogContent
 
         var buy = Button(root, "Buy", "", new Vector2(0f, -700f), new Vector2(720f, 230f), Play, PlayShadow);
         Label(buy.GameObject, "Caption", "UNLOCK RANDOM", 64f, new Vector2(0f, 45f), new Vector2(700f, 90f));
-        CoinImage(buy.GameObject, "PriceCoin", new Vector2(-80f, -45f), 72f);
-        ui.price = Label(buy.GameObject, "Price", "750", 68f, new Vector2(50f, -43f), new Vector2(220f, 90f), alignment: Alignment.Left);
+        CoinImage(buy.GameObject, "PriceCoin", new Vector2(-75f, -45f), 72f);
+        ui.price = Label(buy.GameObject, "Price", "750", 68f, new Vector2(90f, -43f), new Vector2(220f, 90f), alignment: Alignment.Left);
         ui.buy = buy;
 
         var sold = Image(root, "SoldOut", new Vector2(0f, -700f), new Vector2(740f, 240f), Decline, 60f, raycast: true);
@@ -220,9 +220,11 @@ public static class DialogContent
         lockedLook.ApplyTo(locked);
         var lockBody = Image(locked.GameObject, "LockBody", new Vector2(0f, -30f), new Vector2(120f, 100f), Color.FromHex("#D8DDE8"), 18f);
         Image(lockBody.GameObject, "Keyhole", new Vector2(0f, 5f), new Vector2(22f, 40f), Color.FromHex("#56607A"), 11f);
-        var shackle = Image(locked.GameObject, "Shackle", new Vector2(0f, 45f), new Vector2(90f, 90f), Color.FromHex("#D8DDE8"), 45f);
-        Image(shackle.GameObject, "Inner", new Vector2(0f, -8f), new Vector2(52f, 70f), Color.Clear, 26f);
-        Image(shackle.GameObject, "Gap", new Vector2(0f, -8f), new Vector2(52f, 60f), lockedLook.Color, 26f);
+        // The shackle from bars, so the highlight shows through its gap.
+        var metal = Color.FromHex("#D8DDE8");
+        Image(locked.GameObject, "ShackleL", new Vector2(-33f, 38f), new Vector2(22f, 64f), metal, 6f);
+        Image(locked.GameObject, "ShackleR", new Vector2(33f, 38f), new Vector2(22f, 64f), metal, 6f);
+        Image(locked.GameObject, "ShackleTop", new Vector2(0f, 72f), new Vector2(88f, 30f), metal, 15f);
         Label(locked.GameObject, "Question", "?", 60f, new Vector2(0f, -125f), new Vector2(120f, 70f));
 
         var button = frame.GameObject.AddComponent<SkinButton>();
