@@ -46,10 +46,10 @@ public sealed class UIPause : Behaviour
     private bool Visible => GameObject.ActiveInHierarchy;
 
     /// <summary>
-    /// Creates the dialog under the HUD, hidden, and puts the watcher that opens it on the HUD itself, so P
-    /// and focus loss only count while the HUD shows. Returns the dialog.
+    /// Creates the dialog under the HUD (in <paramref name="slot"/> when given), hidden, and puts the watcher
+    /// that opens it on the HUD itself, so P and focus loss only count while the HUD shows. Returns the dialog.
     /// </summary>
-    public static UIPause? Host(Behaviour hud)
+    public static UIPause? Host(Behaviour hud, Transform? slot = null)
     {
         ArgumentNullException.ThrowIfNull(hud);
         var template = hud.Engine.Resources.Load<ObjectTemplate>(TemplatePath);
@@ -58,7 +58,7 @@ public sealed class UIPause : Behaviour
             MDL.LogWarning("This Path: " + TemplatePath + " may not be found, therefore return null");
             return null;
         }
-        var copy = hud.Scene.Instantiate(template, hud.Transform);
+        var copy = hud.Scene.Instantiate(template, slot ?? hud.Transform);
         var pause = copy.GetComponent<UIPause>();
         copy.SetActive(false);
         if (pause is not null)

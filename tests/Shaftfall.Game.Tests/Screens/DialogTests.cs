@@ -13,7 +13,7 @@ public sealed class DialogTests
         var dir = GameFixture.NewFolder();
         try
         {
-            using (var rig = new ScreenRig(dir))
+            using (var rig = new GameRig(dir))
             {
                 rig.Enter(UISTATE.SETTINGS);
                 var settings = rig.Ui.uiSettings!;
@@ -28,7 +28,7 @@ public sealed class DialogTests
                 Assert.False(rig.Gm.Vibrate);
                 Assert.False(rig.Engine.Vibration.Enabled);
                 Assert.Equal(buzzes + 2, rig.Engine.Vibration.RequestCount);
-                Assert.Equal([ScreenRig.Clip(SFX.ACCEPT), ScreenRig.Clip(SFX.ACCEPT)], rig.SoundsSinceMark());
+                Assert.Equal([GameRig.Clip(SFX.ACCEPT), GameRig.Clip(SFX.ACCEPT)], rig.SoundsSinceMark());
 
                 rig.Host.Advance(0.4f);
                 Assert.Equal(-UISettings.HandleTravel, settings.toggleData[0].handle!.AnchoredPosition.X, 0.01f);
@@ -36,12 +36,12 @@ public sealed class DialogTests
 
                 // The back key closes the settings like Accept.
                 rig.Key(Key.Escape);
-                Assert.Equal(ScreenRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
+                Assert.Equal(GameRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
                 rig.Host.Advance(0.6f);
                 Assert.Equal(UISTATE.MENU, rig.Ui.currState);
                 Assert.False(rig.Ui.settings!.ActiveSelf);
             }
-            using (var rig = new ScreenRig(dir))
+            using (var rig = new GameRig(dir))
             {
                 var settings = rig.Ui.uiSettings!;
                 Assert.False(settings.RowState(0));
@@ -49,7 +49,7 @@ public sealed class DialogTests
                 Assert.True(AudioManager.Instance!.audioSourceSFX!.Mute);
                 Assert.False(rig.Engine.Vibration.Enabled);
                 // Applying the save at boot, hidden, made no sound.
-                Assert.DoesNotContain(ScreenRig.Clip(SFX.ACCEPT), rig.SoundsSinceMark());
+                Assert.DoesNotContain(GameRig.Clip(SFX.ACCEPT), rig.SoundsSinceMark());
 
                 rig.Enter(UISTATE.SETTINGS);
                 rig.Tap(settings.toggleData[1].toggle!);
@@ -66,14 +66,14 @@ public sealed class DialogTests
     [Fact]
     public void The_leave_dialog_opens_on_the_back_key_cancels_on_it_and_quits_on_confirm()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         rig.Key(Key.Escape);
         Assert.Equal(UISTATE.LEAVE, rig.Ui.currState);
         Assert.True(rig.Ui.leave!.ActiveInHierarchy);
         rig.SoundsSinceMark();
 
         rig.Key(Key.Escape);
-        Assert.Equal(ScreenRig.Clip(SFX.DECLINE), Assert.Single(rig.SoundsSinceMark()));
+        Assert.Equal(GameRig.Clip(SFX.DECLINE), Assert.Single(rig.SoundsSinceMark()));
         rig.Host.Advance(0.4f);
         Assert.Equal(UISTATE.MENU, rig.Ui.currState);
         Assert.False(rig.Ui.leave.ActiveSelf);
@@ -88,7 +88,7 @@ public sealed class DialogTests
     [Fact]
     public void P_and_focus_loss_pause_a_run_and_the_countdown_resumes_it_on_real_time()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         StartRun(rig);
         var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
         Assert.False(pause.IsOpen);
@@ -117,7 +117,7 @@ public sealed class DialogTests
         Assert.Equal(["3", "2", "1"], seen);
         Assert.False(pause.IsOpen);
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
-        Assert.Equal(4, rig.SoundsSinceMark().Count(s => s == ScreenRig.Clip(SFX.ACCEPT)));
+        Assert.Equal(4, rig.SoundsSinceMark().Count(s => s == GameRig.Clip(SFX.ACCEPT)));
 
         rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
         rig.Host.Step(2);
@@ -128,13 +128,13 @@ public sealed class DialogTests
         rig.Tap(pause.home!);
         Assert.Equal(1f, rig.Engine.Time.TimeScale);
         Assert.True(rig.Ui.transition!.ActiveSelf);
-        Assert.Contains(ScreenRig.Clip(SFX.DECLINE), rig.SoundsSinceMark());
+        Assert.Contains(GameRig.Clip(SFX.DECLINE), rig.SoundsSinceMark());
     }
 
     [Fact]
     public void Pause_rows_switch_sound_music_and_vibration_through_the_settings()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         StartRun(rig);
         var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
         rig.Key(Key.P);
@@ -153,7 +153,7 @@ public sealed class DialogTests
         Assert.False(rig.Gm.Vibrate);
         Assert.True(AudioManager.Instance!.audioSourceSFX!.Mute);
         Assert.False(rig.Engine.Vibration.Enabled);
-        Assert.Equal(3, rig.SoundsSinceMark().Count(s => s == ScreenRig.Clip(SFX.ACCEPT)));
+        Assert.Equal(3, rig.SoundsSinceMark().Count(s => s == GameRig.Clip(SFX.ACCEPT)));
         // The row tweens run on real time while the game stands still.
         rig.Host.Advance(0.4f);
         Assert.Equal(-UIPause.HandleTravel, pause.toggleData[1].handle!.AnchoredPosition.X, 0.01f);
@@ -163,7 +163,7 @@ public sealed class DialogTests
     [Fact]
     public void Nothing_pauses_outside_a_run()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         rig.Key(Key.P);
         rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
         rig.Host.Step(2);
@@ -171,7 +171,7 @@ public sealed class DialogTests
         Assert.Equal(UISTATE.MENU, rig.Ui.currState);
     }
 
-    private static void StartRun(ScreenRig rig)
+    private static void StartRun(GameRig rig)
     {
         rig.Enter(UISTATE.INGAME);
         rig.Gm.IsGameplay = true;

@@ -13,7 +13,7 @@ public sealed class ResultScreenTests
     [InlineData(false, 7, 10)] // a loss pays 10 whatever was killed
     public void The_result_screen_pays_its_reward_in_six_saved_coins_then_leaves_for_the_menu(bool win, int kills, int reward)
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         var gm = rig.Gm;
         gm.Money = 100;
         gm.KillCount = kills;
@@ -28,7 +28,7 @@ public sealed class ResultScreenTests
         Assert.Equal("x" + kills, screen.kill!.Text);
         Assert.Equal("LEVEL 1", screen.level!.Text);
         Assert.Equal("100", screen.playerCoin!.Text);
-        Assert.Contains(ScreenRig.Clip(win ? SFX.WIN : SFX.LOSE), rig.SoundsSinceMark());
+        Assert.Contains(GameRig.Clip(win ? SFX.WIN : SFX.LOSE), rig.SoundsSinceMark());
 
         var button = win ? ((UIWin)screen).cont! : ((UILose)screen).retry!;
         rig.Tap(button);
@@ -56,8 +56,8 @@ public sealed class ResultScreenTests
         Assert.Equal(expected, saved);
         Assert.Equal(expected.Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
         var sounds = rig.SoundsSinceMark();
-        Assert.Equal(ScreenRig.Clip(SFX.ACCEPT), sounds[0]);
-        Assert.Equal(6, sounds.Count(s => s == ScreenRig.Clip(SFX.COIN)));
+        Assert.Equal(GameRig.Clip(SFX.ACCEPT), sounds[0]);
+        Assert.Equal(6, sounds.Count(s => s == GameRig.Clip(SFX.COIN)));
         Assert.All(screen.getCoin, c => Assert.False(c.GameObject.ActiveSelf));
         Assert.True(rig.Ui.transition!.ActiveSelf, "the transition starts a second after the press");
         Assert.Equal(win ? 2 : 1, gm.Level);
@@ -73,7 +73,7 @@ public sealed class ResultScreenTests
         var dir = GameFixture.NewFolder();
         try
         {
-            using (var rig = new ScreenRig(dir))
+            using (var rig = new GameRig(dir))
             {
                 var gm = rig.Gm;
                 gm.Money = 100;
@@ -90,7 +90,7 @@ public sealed class ResultScreenTests
                 rig.Host.Close();
                 Assert.Equal(160, rig.SavedMoney());
             }
-            using var again = new ScreenRig(dir);
+            using var again = new GameRig(dir);
             Assert.Equal(160, again.Gm.Money);
         }
         finally
@@ -102,7 +102,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void A_second_press_during_the_flight_pays_nothing_more()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         var gm = rig.Gm;
         gm.Money = 100;
         gm.IsGameplay = true;

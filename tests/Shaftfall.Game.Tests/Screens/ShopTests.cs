@@ -10,7 +10,7 @@ public sealed class ShopTests
     [Fact]
     public void A_new_game_owns_skin_zero_and_cannot_afford_the_first_draw()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig();
         rig.Enter(UISTATE.SHOP);
         var shop = rig.Ui.uiShop!;
         Assert.Equal("750", shop.price!.Text);
@@ -35,7 +35,7 @@ public sealed class ShopTests
         var dir = GameFixture.NewFolder();
         try
         {
-            using (var rig = new ScreenRig(dir))
+            using (var rig = new GameRig(dir))
             {
                 var gm = rig.Gm;
                 gm.Money = 800;
@@ -51,9 +51,9 @@ public sealed class ShopTests
                 Draw(rig, shop);
                 Assert.InRange(shop.LastDrawSteps, 13, 19);
                 var sounds = rig.SoundsSinceMark();
-                Assert.Equal(ScreenRig.Clip(SFX.BUY), sounds[0]);
-                Assert.InRange(sounds.Count(s => s == ScreenRig.Clip(SFX.RANDOM)), 2, shop.LastDrawSteps);
-                Assert.Contains(ScreenRig.Clip(SFX.GETSKIN), sounds);
+                Assert.Equal(GameRig.Clip(SFX.BUY), sounds[0]);
+                Assert.InRange(sounds.Count(s => s == GameRig.Clip(SFX.RANDOM)), 2, shop.LastDrawSteps);
+                Assert.Contains(GameRig.Clip(SFX.GETSKIN), sounds);
 
                 Assert.Equal(50, gm.Money);
                 Assert.Equal(1, gm.TotalSkin);
@@ -77,7 +77,7 @@ public sealed class ShopTests
                 Assert.Equal(0, gm.SkinUsed);
                 Assert.True(shop.skinSpr[1].IsOn(shop.skinImg[0]));
                 Assert.True(shop.skinSpr[0].IsOn(shop.skinImg[2]));
-                Assert.Equal(ScreenRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
+                Assert.Equal(GameRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
 
                 gm.Money = 1000 + 1250 + 1500 + 1750;
                 shop.EnableUI();
@@ -99,7 +99,7 @@ public sealed class ShopTests
                 Assert.Equal(5000, gm.Money);
                 Assert.False(shop.purchasing.ActiveSelf);
             }
-            using (var rig = new ScreenRig(dir))
+            using (var rig = new GameRig(dir))
             {
                 var shop = rig.Ui.uiShop!;
                 Assert.All(shop.skinBtn, t => Assert.True(t!.Interactable));
@@ -114,7 +114,7 @@ public sealed class ShopTests
     }
 
     /// <summary>Runs a draw to its end; the highlight only ever rests on a locked skin.</summary>
-    private static void Draw(ScreenRig rig, UIShop shop)
+    private static void Draw(GameRig rig, UIShop shop)
     {
         for (var frame = 0; frame < 600 && shop.IsDrawing; frame++)
         {

@@ -9,12 +9,12 @@ namespace Shaftfall.Game.Tests.Screens;
 /// The whole game booted to the menu, driven by taps at widgets' screen centres and keys, with the sounds
 /// played and the money saved on disk observable. Disposing closes the game as the window would.
 /// </summary>
-internal sealed class ScreenRig : IDisposable
+internal sealed class GameRig : IDisposable
 {
     private readonly bool _ownsFolder;
     private int _soundMark;
 
-    public ScreenRig(string? dataDir = null, bool boot = true)
+    public GameRig(string? dataDir = null, bool boot = true)
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? GameFixture.NewFolder();
