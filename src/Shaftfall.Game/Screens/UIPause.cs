@@ -52,6 +52,14 @@ public sealed class UIPause : Behaviour
     public static UIPause? Host(Behaviour hud, Transform? slot = null)
     {
         ArgumentNullException.ThrowIfNull(hud);
+        // The HUD's template may already hold the dialog; then only the watcher is added.
+        var existing = hud.GetComponentInChildren<UIPause>(includeInactive: true);
+        if (existing is not null)
+        {
+            existing.GameObject.SetActive(false);
+            hud.GameObject.AddComponent<PauseTrigger>().pause = existing;
+            return existing;
+        }
         var template = hud.Engine.Resources.Load<ObjectTemplate>(TemplatePath);
         if (template is null)
         {

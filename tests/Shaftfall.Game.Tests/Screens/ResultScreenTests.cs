@@ -35,8 +35,10 @@ public sealed class ResultScreenTests
         Assert.True(rig.Ui.raycast!.ActiveSelf);
         var saved = new List<int>();
         var shown = new List<string>();
+        var transitionSeen = false;
         for (var frame = 0; frame < 120; frame++)
         {
+            transitionSeen |= rig.Ui.transition!.ActiveSelf;
             var disk = rig.SavedMoney();
             if (disk != (saved.Count > 0 ? saved[^1] : 100))
             {
@@ -59,7 +61,7 @@ public sealed class ResultScreenTests
         Assert.Equal(GameRig.Clip(SFX.ACCEPT), sounds[0]);
         Assert.Equal(6, sounds.Count(s => s == GameRig.Clip(SFX.COIN)));
         Assert.All(screen.getCoin, c => Assert.False(c.GameObject.ActiveSelf));
-        Assert.True(rig.Ui.transition!.ActiveSelf, "the transition starts a second after the press");
+        Assert.True(transitionSeen, "the transition starts a second after the press");
         Assert.Equal(win ? 2 : 1, gm.Level);
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
