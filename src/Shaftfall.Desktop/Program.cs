@@ -1,11 +1,77 @@
+using Shaftfall.Game;
+using Shaftfall.Platform;
+
 namespace Shaftfall.Desktop;
 
 public static class Program
 {
-    // The window host lands next; until then the entry point only says so.
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Shaftfall: the desktop window is not built yet.");
-        return args.Length == 0 ? 1 : 2;
+        var commandLine = CommandLine.Parse(args, out var error);
+        if (commandLine is null)
+        {
+            Console.Error.WriteLine($"Shaftfall: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+        if (commandLine.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        var dataDir = DataFolder.Resolve(commandLine.DataDir);
+        if (commandLine.Headless)
+        {
+            return RunHeadless(commandLine, dataDir);
+        }
+        if (!Display.IsAvailable())
+        {
+            Console.Error.WriteLine(Display.MissingMessage);
+            return ExitFailure;
+        }
+        return WindowHost.Run(commandLine, dataDir);
+    }
+
+    /// <summary>Options every host shares; the window adds its input source.</summary>
+    /// <param name="beforeScene">Runs on the new engine before the scene is built (window size, audio device).</param>
+    internal static GameHostOptions HostOptions(CommandLine commandLine, string dataDir, IInputSource? input, Action<Engine>? beforeScene = null)
+    {
+        Action<Engine> build = commandLine.Showcase ? Showcase.Build : GameScene.Build;
+        return new GameHostOptions
+        {
+            DataDir = dataDir,
+            Seed = commandLine.Seed ?? new GameHostOptions().Seed,
+            Input = input,
+            LogToStderr = true,
+            BuildScene = engine =>
+            {
+                beforeScene?.Invoke(engine);
+                build(engine);
+            },
+        };
+    }
+
+    private static int RunHeadless(CommandLine commandLine, string dataDir)
+    {
+        GameHost host;
+        try
+        {
+            host = GameHost.Create(HostOptions(commandLine, dataDir, null));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Shaftfall: cannot use the data folder '{dataDir}': {ex.Message}");
+            return ExitFailure;
+        }
+        using (host)
+        {
+            host.Step(commandLine.Frames ?? 1);
+            return host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure;
+        }
     }
 }

@@ -17,6 +17,9 @@ public sealed class GameHostOptions
     public IInputSource? Input { get; init; }
 
     public bool LogToStderr { get; init; }
+
+    /// <summary>Builds the scene instead of the game's own (the showcase, benchmarks); null builds the game.</summary>
+    public Action<Engine>? BuildScene { get; init; }
 }
 
 /// <summary>
@@ -67,7 +70,7 @@ public sealed class GameHost : IDisposable
             InputSource = options.Input ?? script,
         });
         GameRuntime.Attach(engine);
-        GameScene.Build(engine);
+        (options.BuildScene ?? GameScene.Build)(engine);
         return new GameHost(engine, dataDir, owns, script);
     }
 

@@ -172,6 +172,48 @@ public class UiTests
         Near(new Rect(415f, 1145f, 50f, 50f), coin.CanvasRect);
     }
 
+    [Fact]
+    public void A_screen_built_from_a_template_and_kept_hidden_shows_in_place_at_once()
+    {
+        var ui = new UiRig();
+        var template = new ObjectTemplate("Prefabs/UI/Menu", scene =>
+        {
+            var root = new GameObject(scene, "Menu");
+            root.AddComponent<RectTransform>().Stretch();
+            var top = new GameObject(scene, "top");
+            top.Transform.SetParent(root.Transform, false);
+            var rt = top.AddComponent<RectTransform>();
+            rt.SetAnchors(new(0.5f, 1f), new(0.5f, 1f));
+            rt.Pivot = new(0.5f, 1f);
+            rt.SizeDelta = new(200f, 100f);
+            rt.AnchoredPosition = new(0f, -50f);
+            root.SetActive(false);
+            return root;
+        });
+        var menu = ui.Engine.Scene.Instantiate(template, ui.Root.Transform);
+        var top = menu.Transform.GetChild(0).GameObject.GetComponent<RectTransform>()!;
+        ui.Frame();
+        // A taller window while hidden: the canvas grows, and the hidden top bar follows its edge.
+        ui.Engine.App.ScreenHeight = 1300;
+        ui.Frame();
+
+        menu.SetActive(true);
+        Near(new Rect(440f, 2600f - 150f, 200f, 100f), top.CanvasRect);
+    }
+
+    [Fact]
+    public void Moving_a_sibling_last_draws_it_on_top_and_gives_it_the_press()
+    {
+        var ui = new UiRig();
+        var a = ui.Button("a", Vector2.Zero, new(200f, 200f));
+        var b = ui.Button("b", Vector2.Zero, new(200f, 200f));
+        ui.Frame();
+        a.Button.Transform.SetAsLastSibling();
+        ui.Tap(a.Button.RectTransform.ScreenCenter);
+        Assert.Equal((1, 0), (a.Clicks(), b.Clicks()));
+        Assert.Equal(new[] { "b", "a" }, ui.Engine.Ui.BuildDrawList().Items.ToArray().Select(i => i.Graphic.Name));
+    }
+
     // window -> pixels per canvas unit, canvas size in canvas units
     [Theory]
     [InlineData(540, 1170, 0.5f, 1080f, 2340f)]
@@ -269,7 +311,8 @@ public class UiTests
     }
 
     // d = press on the button, D = press away from it, m = move onto it, o = move off it, u = release,
-    // t = press and release in one frame, n = make it non-interactable, h = hide it, s = show it
+    // t = press and release in one frame, n = make it non-interactable, h = hide it, s = show it,
+    // g = a canvas group above it switches interaction off
     [Theory]
     [InlineData("du", 1)]
     [InlineData("t", 1)]
@@ -282,6 +325,8 @@ public class UiTests
     [InlineData("ndu", 0)]
     [InlineData("hdu", 0)]
     [InlineData("dutdu", 3)]
+    [InlineData("gdu", 0)]
+    [InlineData("dgu", 0)]
     public void A_button_clicks_on_release_over_it_only_while_interactable_and_shown(string steps, int clicks)
     {
         var ui = new UiRig();
@@ -320,10 +365,18 @@ public class UiTests
                 case 's':
                     button.GameObject.SetActive(true);
                     break;
+                case 'g':
+                    ui.Root.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+                    break;
             }
             ui.Frame();
         }
         Assert.Equal(clicks, count());
+        if (steps.Contains('g'))
+        {
+            Assert.False(button.IsInteractable());
+            Assert.Equal(button.DisabledColor, ui.Engine.Ui.BuildDrawList().Items[0].Color);
+        }
         Assert.Null(ui.Engine.Ui.PressTarget);
         Assert.False(button.IsPressed);
     }
@@ -564,6 +617,59 @@ public class UiTests
         Assert.Equal(400f, slots[3].CanvasRect.Y, 3);
     }
 
+    [Fact]
+    public void Widget_tweens_reach_their_targets_and_a_rect_kills_its_transform_tweens_too()
+    {
+        var ui = new UiRig();
+        var column = ui.Rect("bullets", size: new(100f, 500f), anchor: Vector2.Zero, pivot: Vector2.Zero);
+        column.GameObject.AddComponent<VerticalLayoutGroup>();
+        var slots = Enumerable.Range(0, 3).Select(i => ui.Rect($"slot{i}", column, size: new(43.6514f, 25f))).ToArray();
+        var icon = ui.Add<Image>("icon", slots[0]);
+        var bar = ui.Add<Slider>("bar", size: new(400f, 40f));
+        var barFill = ui.Rect("fill", bar.RectTransform);
+        barFill.Stretch();
+        bar.FillRect = barFill;
+        var group = ui.Add<Image>("panel").GameObject.AddComponent<CanvasGroup>();
+        var gauge = ui.Add<Image>("gauge");
+        ui.Frame();
+
+        slots[0].TweenSize(new(43.6514f, 0f), 0.5f).SetEase(Ease.Linear).OnUpdate(column.RebuildLayoutNow);
+        icon.RectTransform.TweenAnchorPos(new(60f, 70f), 0.5f).SetEase(Ease.Linear);
+        icon.Transform.TweenLocalRotate(new Vector3(0f, 0f, -360f), 0.5f, RotateMode.Beyond360).SetEase(Ease.Linear);
+        icon.TweenFade(0f, 0.5f).SetEase(Ease.Linear);
+        bar.TweenValue(1.3f, 0.3f);
+        group.TweenFade(0f, 0.3f);
+        ui.Engine.Time.TimeScale = 0f;
+        gauge.TweenFill(0.5f, 0.3f).SetRealtime();
+        gauge.TweenColor(new Color(0f, 1f, 0f, 0.5f), 0.3f);
+        ui.Frame(20);
+
+        // Time stands still: only the real-time fill has run.
+        Assert.Equal(0.5f, gauge.FillAmount, 3);
+        Assert.Equal(Color.White, gauge.Color);
+        Assert.Equal(Vector2.Zero, icon.RectTransform.AnchoredPosition);
+        ui.Engine.Time.TimeScale = 1f;
+        ui.Frame(15);
+        Near(new Vector2(30f, 35f), icon.RectTransform.AnchoredPosition, 1f);
+        Assert.Equal(2, icon.RectTransform.KillTweens());
+        var stoppedAt = icon.RectTransform.AnchoredPosition;
+        var turnedTo = icon.Transform.LocalEulerAngles.Z;
+
+        ui.Frame(40);
+        Assert.Equal(0f, slots[0].SizeDelta.Y, 3);
+        // The collapsed slot takes no room: the next one starts at the column's top.
+        Assert.Equal(475f, slots[1].CanvasRect.Y, 2);
+        Assert.Equal(450f, slots[2].CanvasRect.Y, 2);
+        Assert.Equal(stoppedAt, icon.RectTransform.AnchoredPosition);
+        Assert.Equal(turnedTo, icon.Transform.LocalEulerAngles.Z);
+        Assert.Equal(0f, icon.Alpha, 3);
+        Assert.Equal(1f, bar.Value);
+        Assert.Equal(Vector2.One, barFill.AnchorMax);
+        Assert.Equal(0f, group.Alpha);
+        Assert.DoesNotContain(ui.Engine.Ui.BuildDrawList().Items.ToArray(), i => i.Graphic.Name is "panel" or "icon");
+        Assert.Equal(new Color(0f, 1f, 0f, 0.5f), gauge.Color);
+    }
+
     // text -> runs: T"plain" or S<icon>
     [Theory]
     [InlineData("450 <sprite=7>", "T'450 ' S7")]
@@ -697,6 +803,12 @@ public class UiTests
         }
         var (button, _) = ui.Button("b", new(0f, -600f), new(200f, 100f));
         ui.Add<Label>("label", button.RectTransform).Text = "450 <sprite=7>";
+        // A hidden screen with its own row: the layout pass visits it too.
+        var hidden = ui.Rect("hidden");
+        hidden.Stretch();
+        hidden.GameObject.AddComponent<HorizontalLayoutGroup>();
+        ui.Add<Image>("cell", hidden);
+        hidden.GameObject.SetActive(false);
         ui.Input.PointerDown(button.RectTransform.ScreenCenter);
         for (var i = 0; i < 30; i++)
         {

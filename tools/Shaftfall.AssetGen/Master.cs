@@ -31,9 +31,11 @@ internal static class Master
         {
             y[i] -= mean;
         }
-        var peak = y.Max(Math.Abs);
-        var tail = TailLevel(y, peak);
+        var tail = TailLevel(y, y.Max(Math.Abs));
         Fade(y);
+        // The peak that sets the gain is the one left after the fades: a click in the first milliseconds that
+        // the fade-in softens must not hold the whole clip down.
+        var peak = y.Max(Math.Abs);
 
         if (peak <= 0)
         {

@@ -2,15 +2,32 @@ using System.Numerics;
 
 namespace Shaftfall.Platform;
 
-/// <summary>Built-in mesh shapes. Each is centred on its object and one unit across before scaling.</summary>
+/// <summary>
+/// Built-in mesh shapes. Each is centred on its object and one unit across before scaling: it fills the
+/// cube from -0.5 to 0.5 on every axis, except the capsule, which is one unit across and two tall (like a
+/// physics capsule of radius 0.5). Round shapes stand along Y; flat ones lie in the XZ plane facing up.
+/// </summary>
 public enum MeshShape
 {
     Cube,
     Sphere,
     Cylinder,
     Capsule,
+
+    /// <summary>A 1 x 1 square facing +Y, seen from above only.</summary>
     Plane,
+
+    /// <summary>Base at y = -0.5, tip at y = +0.5.</summary>
     Cone,
+
+    /// <summary>A cube with its edges rounded (radius 0.1 before scaling).</summary>
+    RoundedBox,
+
+    /// <summary>A torus lying flat: outer diameter 1, tube 0.2 thick.</summary>
+    Ring,
+
+    /// <summary>A flat annulus facing +Y, seen from both sides: outer diameter 1, inner 0.7.</summary>
+    FlatRing,
 }
 
 /// <summary>Draws a built-in shape with the object's transform, one material per sub-part.</summary>
@@ -20,7 +37,11 @@ public sealed class MeshRenderer : Component
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Puts a soft blob shadow on the nearest shadow receiver below this part.</summary>
     public bool CastShadows { get; set; } = true;
+
+    /// <summary>Blob shadows of the parts above land on this one (floors, ledges).</summary>
+    public bool ReceiveShadows { get; set; }
 
     /// <summary>Materials in slot order; the shape is drawn with the first.</summary>
     public List<Material> Materials { get; } = new();

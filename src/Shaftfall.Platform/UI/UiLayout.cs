@@ -4,8 +4,8 @@ namespace Shaftfall.Platform;
 
 /// <summary>
 /// The layout pass: top-down over a subtree, each rect placed for its parent's size, each dirty layout
-/// group arranging its children before they are visited. Clean rects cost a few comparisons and write
-/// nothing, so the once-per-frame pass over a settled tree is cheap.
+/// group arranging its children before they are visited, hidden objects included. Clean rects cost a few
+/// comparisons and write nothing, so the once-per-frame pass over a settled tree is cheap.
 /// </summary>
 internal static class UiLayout
 {
@@ -32,14 +32,13 @@ internal static class UiLayout
             pivot = rt.Pivot;
             rt.LayoutGroup?.ArrangeIfNeeded(rt, size, force);
         }
+        // Hidden subtrees are placed too, so a screen is where it belongs the moment it is shown (and a
+        // tween aimed at one of its widgets that frame aims at the right place). A settled rect costs a
+        // few comparisons, so the hidden screens add little to the pass.
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            // Inactive subtrees wait: they are placed in the pass after they are shown.
-            if (children[i].GameObject.ActiveSelf)
-            {
-                Node(children[i], size, pivot, force);
-            }
+            Node(children[i], size, pivot, force);
         }
     }
 }

@@ -1,0 +1,263 @@
+using System.Globalization;
+
+namespace Shaftfall.Desktop;
+
+/// <summary>The parsed command line. <see cref="Parse"/> never throws: bad input comes back as an error.</summary>
+public sealed record CommandLine
+{
+    public const string Usage = """
+        usage: Shaftfall [options]
+          --help                 show this help and exit
+          --data-dir DIR         keep the save file and log in DIR (default: the user data folder,
+                                 or SHAFTFALL_DATA_DIR when set)
+          --seed N               seed the random service (runs are repeatable)
+          --frames N             run N frames, then exit
+          --screenshot PATH      save a PNG of the window at the time given by --at, then exit
+                                 (unless --frames asks for a longer run)
+          --at SECONDS           game time of the screenshot (default 0: the first frame)
+          --showcase             show the art kit instead of the game
+          --headless             run without a window (needs --frames); for scripted runs
+          --window WxH           window size in pixels (default: 85% of the monitor's height,
+                                 at most 540x1170)
+          --press KEY@SECONDS    tap a key at that time (KEY: A D P Escape Space Enter F3 F4 Left
+                                 Right); may be given more than once
+          --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
+                                 layout (origin top-left); may be given more than once
+        """;
+
+    public bool Help { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public int? Seed { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public float ScreenshotAt { get; init; }
+
+    public bool Showcase { get; init; }
+
+    public bool Headless { get; init; }
+
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Scripted key taps and pointer taps, in the order given.</summary>
+    public IReadOnlyList<ScriptedTap> Taps { get; init; } = [];
+
+    /// <summary>Reads the arguments; on failure <paramref name="error"/> says what was wrong and the result is null.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var result = new CommandLine();
+        float? at = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--showcase":
+                    result = result with { Showcase = true };
+                    break;
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--data-dir":
+                    if (!Value(args, ref i, inline, arg, out var dir, out error))
+                    {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(dir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    result = result with { DataDir = dir };
+                    break;
+                case "--seed":
+                    if (!Value(args, ref i, inline, arg, out var seedText, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed needs a whole number, not '{seedText}'";
+                        return null;
+                    }
+                    result = result with { Seed = seed };
+                    break;
+                case "--frames":
+                    if (!Value(args, ref i, inline, arg, out var framesText, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(framesText, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{framesText}'";
+                        return null;
+                    }
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!Value(args, ref i, inline, arg, out var path, out error))
+                    {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot needs a path ending in .png, not '{path}'";
+                        return null;
+                    }
+                    result = result with { ScreenshotPath = path };
+                    break;
+                case "--at":
+                    if (!Value(args, ref i, inline, arg, out var atText, out error))
+                    {
+                        return null;
+                    }
+                    if (!float.TryParse(atText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !float.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = $"--at needs a number of seconds (0 or more), not '{atText}'";
+                        return null;
+                    }
+                    at = seconds;
+                    break;
+                case "--window":
+                    if (!Value(args, ref i, inline, arg, out var sizeText, out error))
+                    {
+                        return null;
+                    }
+                    if (!TryParseSize(sizeText!, out var size))
+                    {
+                        error = $"--window needs WIDTHxHEIGHT between 100 and 8192, such as 540x1170, not '{sizeText}'";
+                        return null;
+                    }
+                    result = result with { Window = size };
+                    break;
+                case "--press" or "--click":
+                    if (!Value(args, ref i, inline, arg, out var tapText, out error))
+                    {
+                        return null;
+                    }
+                    if (!ScriptedTap.TryParse(arg == "--press", tapText!, out var tap, out error))
+                    {
+                        error = $"{arg}: {error}";
+                        return null;
+                    }
+                    result = result with { Taps = [.. result.Taps, tap] };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+        }
+
+        if (at is not null && result.ScreenshotPath is null)
+        {
+            error = "--at only goes with --screenshot";
+            return null;
+        }
+        if (result.Headless && result.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs a window; it cannot go with --headless";
+            return null;
+        }
+        if (result.Headless && result.Frames is null && !result.Help)
+        {
+            error = "--headless needs --frames N";
+            return null;
+        }
+        error = null;
+        return result with { ScreenshotAt = at ?? 0f };
+    }
+
+    private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, string name, out string? value, out string? error)
+    {
+        if (inline is not null)
+        {
+            value = inline;
+            error = null;
+            return true;
+        }
+        if (i + 1 >= args.Count)
+        {
+            value = null;
+            error = $"{name} needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w is < 100 or > 8192 || h is < 100 or > 8192)
+        {
+            return false;
+        }
+        size = (w, h);
+        return true;
+    }
+}
+
+/// <summary>A key tap (<see cref="Key"/>) or a pointer tap (<see cref="Position"/>, in layout units) at a time.</summary>
+public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, System.Numerics.Vector2 Position)
+{
+    public bool IsKey => Key != Platform.Key.None;
+
+    public static bool TryParse(bool key, string text, out ScriptedTap tap, out string? error)
+    {
+        tap = default;
+        var at = text.LastIndexOf('@');
+        if (at <= 0 || !float.TryParse(text.AsSpan(at + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || !float.IsFinite(seconds) || seconds < 0)
+        {
+            error = key ? $"needs KEY@SECONDS, such as F3@1.5, not '{text}'" : $"needs X,Y@SECONDS, such as 540,1800@2, not '{text}'";
+            return false;
+        }
+        var what = text[..at];
+        if (key)
+        {
+            if (!Enum.TryParse<Platform.Key>(what, ignoreCase: true, out var k) || k == Platform.Key.None || !Enum.IsDefined(k)
+                || char.IsAsciiDigit(what[0]))
+            {
+                error = $"unknown key '{what}' (known: {string.Join(' ', Enum.GetNames<Platform.Key>().Skip(1))})";
+                return false;
+            }
+            tap = new ScriptedTap(seconds, k, default);
+            error = null;
+            return true;
+        }
+        var comma = what.IndexOf(',', StringComparison.Ordinal);
+        if (comma <= 0
+            || !float.TryParse(what.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(what.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
+            || x is < 0 or > 1080 || y is < 0 or > 2340)
+        {
+            error = $"needs X,Y within 1080x2340, not '{what}'";
+            return false;
+        }
+        tap = new ScriptedTap(seconds, Platform.Key.None, new System.Numerics.Vector2(x, y));
+        error = null;
+        return true;
+    }
+}

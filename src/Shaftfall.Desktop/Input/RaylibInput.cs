@@ -1,0 +1,126 @@
+using System.Numerics;
+using Raylib_cs;
+using Shaftfall.Desktop.Rendering;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Desktop.Input;
+
+/// <summary>
+/// Reads the window's mouse, touch, keyboard and focus into the engine's input state once per frame.
+/// Pointer positions are in pixels of the letterboxed view (origin at its top-left corner), which the
+/// host keeps current in <see cref="View"/>. Key presses also come from the library's press queue, so a
+/// key pressed and released between two frames still counts as a press and a release.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private readonly bool[] _queued = new bool[_keys.Max(k => (int)k) + 1];
+
+    private readonly ScriptedTap[] _taps;
+    private readonly Func<double> _now;
+    private int _nextTap;
+    private Key _tapKeyDown;
+    private Vector2? _tapPointerDown;
+
+    /// <param name="taps">Scripted taps played on top of the real devices, in time order.</param>
+    /// <param name="now">Seconds of real time (the engine's clock) the taps are timed against.</param>
+    public RaylibInput(IReadOnlyList<ScriptedTap> taps, Func<double> now)
+    {
+        ArgumentNullException.ThrowIfNull(taps);
+        _taps = taps.OrderBy(t => t.Seconds).ToArray();
+        _now = now ?? throw new ArgumentNullException(nameof(now));
+    }
+
+    public ViewRect View { get; set; }
+
+    public void Sample(InputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        state.SetFocus(Raylib.IsWindowFocused());
+        SampleDevices(state);
+        PlayTaps(state);
+    }
+
+    // A scripted tap is down for one frame and up the next, like a quick real tap.
+    private void PlayTaps(InputState state)
+    {
+        if (_tapKeyDown != Key.None)
+        {
+            state.SetKey(_tapKeyDown, false);
+            _tapKeyDown = Key.None;
+        }
+        if (_tapPointerDown is { } at)
+        {
+            state.SetPointer(at, false);
+            _tapPointerDown = null;
+            return;
+        }
+        if (_nextTap >= _taps.Length || _taps[_nextTap].Seconds > _now())
+        {
+            return;
+        }
+        var tap = _taps[_nextTap++];
+        if (tap.IsKey)
+        {
+            state.SetKey(tap.Key, true);
+            _tapKeyDown = tap.Key;
+        }
+        else
+        {
+            var scale = View.Height / (float)WindowSizing.ReferenceHeight;
+            var p = tap.Position * scale;
+            state.SetPointer(p, false);
+            state.SetPointer(p, true);
+            _tapPointerDown = p;
+        }
+    }
+
+    private void SampleDevices(InputState state)
+    {
+
+        // Pointer: the first touch when there is one, else the mouse.
+        var touching = Raylib.GetTouchPointCount() > 0;
+        var raw = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var position = new Vector2(raw.X - View.X, raw.Y - View.Y);
+        var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        // While a scripted tap holds the pointer, the mouse is not read.
+        if (_tapPointerDown is null)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !down)
+            {
+                // Pressed and released again before this frame: report both edges.
+                state.SetPointer(position, true);
+            }
+            else if (Raylib.IsMouseButtonReleased(MouseButton.Left) && down && state.PointerHeld)
+            {
+                state.SetPointer(position, false);
+            }
+            state.SetPointer(position, down);
+        }
+
+        Array.Clear(_queued);
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            for (var i = 0; i < _keys.Length; i++)
+            {
+                if ((int)RaylibConvert.Key(_keys[i]) == code)
+                {
+                    _queued[(int)_keys[i]] = true;
+                }
+            }
+        }
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            var key = _keys[i];
+            var held = Raylib.IsKeyDown(RaylibConvert.Key(key));
+            if (_queued[(int)key] && state.IsHeld(key) == held)
+            {
+                // A press the held state alone would miss: a tap within the frame, or up and down again.
+                state.SetKey(key, !held);
+            }
+            state.SetKey(key, held);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Raylib_cs;
+using Shaftfall.Desktop.Input;
+using Shaftfall.Desktop.Rendering;
+using Shaftfall.Game;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Desktop;
+
+/// <summary>
+/// The windowed game: opens the portrait window, runs one engine frame per display frame, draws the
+/// scene letterboxed into the window, and takes the screenshot the command line asks for. Closing the
+/// window or the game's quit request ends it; the host's dispose flushes the preferences.
+/// </summary>
+internal static class WindowHost
+{
+    public static int Run(CommandLine commandLine, string dataDir)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var (width, height) = commandLine.Window ?? (540, 1170);
+        Raylib.InitWindow(width, height, "Shaftfall");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Shaftfall: the window could not be opened (is the display reachable, with OpenGL 3.3?).");
+            return Program.ExitFailure;
+        }
+        try
+        {
+            if (commandLine.Window is null)
+            {
+                FitToMonitor();
+            }
+            Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+            Raylib.SetTargetFPS(60);
+            return Loop(commandLine, dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Shaftfall: cannot use the data folder '{dataDir}': {ex.Message}");
+            return Program.ExitFailure;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = WindowSizing.Default(Raylib.GetMonitorHeight(monitor));
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight())
+        {
+            return;
+        }
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        var x = (int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2);
+        var y = (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    private static int Loop(CommandLine commandLine, string dataDir)
+    {
+        Engine? engineRef = null;
+        var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d);
+        RaylibAudioBackend? audio = null;
+        var view = CurrentView();
+        input.View = view;
+        void BeforeScene(Engine engine)
+        {
+            engineRef = engine;
+            // Screens wake with the real view size, and sounds they start go to the device.
+            engine.App.ScreenWidth = view.Width;
+            engine.App.ScreenHeight = view.Height;
+            audio = RaylibAudioBackend.TryCreate(engine.Log);
+            if (audio is { IsAvailable: true })
+            {
+                engine.Audio = audio;
+            }
+        }
+
+        try
+        {
+            using var host = GameHost.Create(Program.HostOptions(commandLine, dataDir, input, BeforeScene));
+            using var renderer = new SceneRenderer();
+            using var ui = new UiRenderer();
+            var overlay = new DebugOverlay();
+            if (ui.FontPath is null)
+            {
+                host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
+            }
+            return Frames(commandLine, host.Engine, input, renderer, ui, overlay);
+        }
+        finally
+        {
+            audio?.Dispose();
+        }
+    }
+
+    private static ViewRect CurrentView() =>
+        ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
+
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, SceneRenderer renderer, UiRenderer ui, DebugOverlay overlay)
+    {
+        var app = engine.App;
+        var targetFps = app.TargetFrameRate;
+        var screenshotPending = commandLine.ScreenshotPath is not null;
+        var exitCode = Program.ExitOk;
+        var frames = 0;
+        var barColor = RaylibConvert.Color(renderer.BarColor);
+
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            var view = CurrentView();
+            input.View = view;
+            app.ScreenWidth = view.Width;
+            app.ScreenHeight = view.Height;
+            if (app.TargetFrameRate != targetFps)
+            {
+                targetFps = app.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+            }
+
+            engine.Tick(Raylib.GetFrameTime());
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(barColor);
+            renderer.Render(engine.Scene, engine.Particles, view, app.RenderScale);
+            ui.Draw(engine.Ui.BuildDrawList(), view);
+            overlay.Draw(engine.Scene, view, ui);
+            if (screenshotPending && engine.Time.RealtimeSinceStartup >= commandLine.ScreenshotAt)
+            {
+                screenshotPending = false;
+                if (!Screenshot.Save(commandLine.ScreenshotPath!, out var problem))
+                {
+                    Console.Error.WriteLine($"Shaftfall: could not save the screenshot: {problem}");
+                    exitCode = Program.ExitFailure;
+                }
+            }
+            Raylib.EndDrawing();
+            frames++;
+
+            var framesDone = commandLine.Frames is { } limit ? frames >= limit : commandLine.ScreenshotPath is not null;
+            if (framesDone && !screenshotPending)
+            {
+                break;
+            }
+        }
+        if (engine.ExceptionCount > 0 && exitCode == Program.ExitOk && commandLine.Frames is not null)
+        {
+            exitCode = Program.ExitFailure;
+        }
+        return exitCode;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var cl = CommandLine.Parse(
+            ["--data-dir", "/tmp/d", "--seed=-4", "--frames", "30", "--screenshot", "a/b.png", "--at", "1.5", "--showcase",
+             "--window", "600x1300", "--press", "f3@0.5", "--click", "540,1800@2"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(cl);
+        Assert.Equal("/tmp/d", cl.DataDir);
+        Assert.Equal(-4, cl.Seed);
+        Assert.Equal(30, cl.Frames);
+        Assert.Equal("a/b.png", cl.ScreenshotPath);
+        Assert.Equal(1.5f, cl.ScreenshotAt);
+        Assert.True(cl.Showcase);
+        Assert.Equal((600, 1300), cl.Window);
+        Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames needs a whole number of at least 1")]
+    [InlineData("--seed x", "--seed needs a whole number")]
+    [InlineData("--screenshot shot.jpg", "--screenshot needs a path ending in .png")]
+    [InlineData("--at 2", "--at only goes with --screenshot")]
+    [InlineData("--screenshot a.png --at -1", "--at needs a number of seconds")]
+    [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--headless --frames 2 --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT")]
+    [InlineData("--press Q@1", "--press: unknown key 'Q'")]
+    [InlineData("--press F3", "--press: needs KEY@SECONDS")]
+    [InlineData("--click 2000,10@1", "--click: needs X,Y within 1080x2340")]
+    public void Bad_input_is_refused_with_a_reason(string args, string expected)
+    {
+        var cl = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(cl);
+        Assert.NotNull(error);
+        Assert.StartsWith(expected, error);
+    }
+
+    [Theory]
+    [InlineData(1024, 402, 870)]
+    [InlineData(1440, 540, 1170)]
+    [InlineData(0, 540, 1170)]
+    [InlineData(300, 180, 390)]
+    public void Default_window_is_85_percent_of_the_monitor_in_portrait(int monitorHeight, int width, int height) =>
+        Assert.Equal((width, height), WindowSizing.Default(monitorHeight));
+
+    [Theory]
+    [InlineData(540, 1170, 0, 0, 540, 1170)]
+    [InlineData(1000, 1170, 230, 0, 540, 1170)]
+    [InlineData(540, 1500, 0, 165, 540, 1170)]
+    public void View_is_letterboxed_to_the_portrait_aspect(int w, int h, int x, int y, int vw, int vh) =>
+        Assert.Equal(new Rendering.ViewRect(x, y, vw, vh), Rendering.ViewRect.Letterbox(w, h, WindowSizing.Aspect));
+
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData(":99", null, true, true)]
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData(null, null, false, true)]
+    public void A_display_is_needed_only_where_X11_or_Wayland_is(string? display, string? wayland, bool unix, bool available)
+    {
+        string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
+        Assert.Equal(available, Display.IsAvailable(Env, unix));
+    }
+}
