@@ -182,6 +182,34 @@ public class TweenTests
     }
 
     [Fact]
+    public void One_axis_rect_moves_and_renderer_colour_reach_their_ends_and_a_rect_kill_stops_them()
+    {
+        var canvas = _engine.Scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var go = _engine.Scene.CreateObject("w");
+        go.Transform.SetParent(canvas.Transform, false);
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(5f, 7f);
+        var renderer = _engine.Scene.CreateObject("r").AddComponent<MeshRenderer>();
+        renderer.Material = new Material("m", Color.White);
+
+        rect.TweenAnchorPosX(30f, 0.5f);
+        renderer.TweenColor(new Color(0, 0, 1), 0.5f);
+        Run(0.5f);
+
+        Assert.Equal(new Vector2(30f, 7f), rect.AnchoredPosition);
+        Assert.Equal(new Color(0, 0, 1), renderer.Material!.Color);
+
+        rect.TweenAnchorPosY(100f, 1f);
+        Run(0.5f);
+        Assert.Equal(1, rect.KillTweens());
+        var held = rect.AnchoredPosition;
+        Run(0.5f);
+        Assert.Equal(held, rect.AnchoredPosition);
+        Assert.Equal(30f, held.X);
+        Assert.InRange(held.Y, 8f, 99f);
+    }
+
+    [Fact]
     public void Relative_and_snapped_value_tweens()
     {
         var box = new Box { F = 2f };

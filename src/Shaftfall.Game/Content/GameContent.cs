@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
@@ -14,6 +15,7 @@ public static class GameContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         var res = engine.Resources;
+        EnemyContent.Register(engine);
         for (var i = 1; i <= Const.TOTAL_LEVEL; i++)
         {
             var number = i;

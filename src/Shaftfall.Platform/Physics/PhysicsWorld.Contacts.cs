@@ -11,10 +11,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Most positions a moving trigger is tested at along its path within one step.</summary>
     private const int MaxSweepSamples = 16;
 
-    private readonly List<ContactEvent> _contacts = new();
-    private readonly List<TriggerEvent> _exits = new();
-    private readonly List<TriggerEvent> _enters = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
+    // Sized for a busy step up front, so steady frames do not grow them.
+    private readonly List<ContactEvent> _contacts = new(64);
+    private readonly List<TriggerEvent> _exits = new(64);
+    private readonly List<TriggerEvent> _enters = new(64);
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly Collision _collision = new(null!, Vector3.Zero, Vector3.Zero);
 
     private enum Hook

@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace Shaftfall.Platform;
 
@@ -23,6 +24,9 @@ namespace Shaftfall.Platform;
 /// raises OnTriggerExit once at the next step, to whichever side is still active.
 /// Queries (<see cref="Raycast(Vector3, Vector3, float, int, out RaycastHit)"/>, <see cref="OverlapSphere"/>)
 /// see solid colliders only, as of the last step; a collider created since then is found after the next step.
+/// Two guards against Jitter: bodies with every rotation and some positions frozen have those positions
+/// held here rather than in Jitter (see <see cref="Rigidbody.HeldPositions"/>), and a body that still comes
+/// out of a step as NaN is put back at rest where it was, with a warning, instead of stopping all physics.
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
@@ -67,6 +71,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 _world.Gravity = value.ToJitter();
             }
+            RegravitateAll();
         }
     }
 
@@ -85,6 +90,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 _world.SubstepCount = value;
             }
+            RegravitateAll();
         }
     }
 
@@ -99,7 +105,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
         var world = EnsureWorld();
         SyncStructure(world);
-        PushTransforms();
+        PushTransforms(dt);
         world.Step(dt, false);
         PullTransforms();
         UpdateTriggers();
@@ -114,7 +120,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
         SyncStructure(EnsureWorld());
-        PushTransforms();
+        PushTransforms(Clock.FixedDeltaTime);
     }
 
     public void Dispose()
@@ -366,8 +372,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             c.Mode = ColliderMode.Trigger;
             c.BuiltRigidbody = rb;
             c.EventRigidbody = rb;
-            c.Inside ??= new List<Collider>();
-            c.Current ??= new List<Collider>();
+            c.Inside ??= new List<Collider>(8);
+            c.Current ??= new List<Collider>(8);
             c.HasLastQuery = false;
         }
         else if (want == ColliderMode.Solid)
@@ -485,7 +491,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         c.BuiltRigidbody = null;
     }
 
-    private void PushTransforms()
+    private void PushTransforms(float dt)
     {
         foreach (var rb in _rigidbodies)
         {
@@ -508,11 +514,22 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
             if (rb.PendingForce != Vector3.Zero)
             {
+                // As a velocity change now: Jitter would turn a force into velocity only a step later.
                 if (!rb.IsKinematic)
                 {
-                    body.AddForce(rb.PendingForce.ToJitter());
+                    body.Velocity += (rb.PendingForce * (dt / rb.Mass)).ToJitter();
                 }
                 rb.PendingForce = Vector3.Zero;
+            }
+            if (rb.GravityDirty)
+            {
+                PrimeGravity(rb, body, dt);
+            }
+            if (rb.HeldPositions != RigidbodyConstraints.None && !rb.IsKinematic)
+            {
+                ref var data = ref body.Data;
+                rb.HeldOrigin = data.Position.ToNumerics();
+                data.Velocity = rb.MaskLocked(data.Velocity.ToNumerics()).ToJitter();
             }
         }
         foreach (var c in _colliders)
@@ -535,6 +552,77 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Jitter prepares each body's gravity for a step at the end of the step before, so a body just built,
+    /// switched to dynamic, refrozen or with gravity toggled would get the old gravity once. Redo it now.
+    /// </summary>
+    private void PrimeGravity(Rigidbody rb, RigidBody body, float dt)
+    {
+        rb.GravityDirty = false;
+        var g = Vector3.Zero;
+        if (!rb.IsKinematic && rb.UseGravity)
+        {
+            var c = rb.Constraints;
+            g = _gravity * (dt / _substeps);
+            g = new Vector3(
+                (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : g.X,
+                (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : g.Y,
+                (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : g.Z);
+        }
+        body.Data.DeltaVelocity = g.ToJitter();
+    }
+
+    /// <summary>
+    /// Puts the frozen coordinates back and clears their velocity. Written to the body's data so Jitter
+    /// keeps its contacts (the property would drop them and report the touch again).
+    /// </summary>
+    private static void HoldPositions(Rigidbody rb, RigidBody body, RigidbodyConstraints held)
+    {
+        ref var data = ref body.Data;
+        var p = data.Position.ToNumerics();
+        var o = rb.HeldOrigin;
+        data.Position = new Vector3(
+            (held & RigidbodyConstraints.FreezePositionX) != 0 ? o.X : p.X,
+            (held & RigidbodyConstraints.FreezePositionY) != 0 ? o.Y : p.Y,
+            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? o.Z : p.Z).ToJitter();
+        data.Velocity = rb.MaskLocked(data.Velocity.ToNumerics()).ToJitter();
+    }
+
+    /// <summary>
+    /// A body the solver blew up (NaN) goes back to its last pose at rest, and its contacts, which hold the
+    /// bad impulses, are dropped; left alone, the next step would throw and stop all physics.
+    /// </summary>
+    private void Recover(Rigidbody rb, RigidBody body)
+    {
+        _arbiterScratch.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            _arbiterScratch.Add(arbiter);
+        }
+        foreach (var arbiter in _arbiterScratch)
+        {
+            _world!.Remove(arbiter);
+        }
+        _arbiterScratch.Clear();
+        body.Position = rb.BodyPosition.ToJitter();
+        body.Orientation = rb.BodyRotation.ToJitter();
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        _engine.Log.Warning($"Physics: the body of '{rb.GameObject.Name}' became invalid (NaN) in a step; put back at rest where it was.");
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void RegravitateAll()
+    {
+        foreach (var rb in _rigidbodies)
+        {
+            rb.GravityDirty = true;
+        }
+    }
+
     private void PullTransforms()
     {
         foreach (var rb in _rigidbodies)
@@ -544,8 +632,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 continue;
             }
+            var held = rb.HeldPositions;
+            if (held != RigidbodyConstraints.None)
+            {
+                HoldPositions(rb, body, held);
+            }
             var pos = body.Position.ToNumerics();
             var rot = body.Orientation.ToNumerics();
+            if (!IsFinite(pos) || !IsFinite(rot) || !IsFinite(body.Velocity.ToNumerics()) || !IsFinite(body.AngularVelocity.ToNumerics()))
+            {
+                Recover(rb, body);
+                continue;
+            }
             if (pos == rb.BodyPosition && rot == rb.BodyRotation)
             {
                 continue;

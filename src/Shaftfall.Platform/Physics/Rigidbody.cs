@@ -21,7 +21,7 @@ public enum RigidbodyConstraints
 
 public enum ForceMode
 {
-    /// <summary>Newtons, over the next step (scaled by mass and the step).</summary>
+    /// <summary>Newtons, over the next step (a change of velocity of force / mass × step).</summary>
     Force,
 
     /// <summary>Like <see cref="Force"/> but ignoring mass.</summary>
@@ -78,6 +78,7 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
+            GravityDirty = true;
             if (Body is not null)
             {
                 Body.AffectedByGravity = value;
@@ -116,6 +117,7 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value;
+            GravityDirty = true;
             if (Body is not null)
             {
                 Body.AllowedMotion = ToAxes(value);
@@ -132,7 +134,7 @@ public sealed class Rigidbody : Component
             _velocity = value;
             if (Body is not null && !_isKinematic)
             {
-                Body.Velocity = value.ToJitter();
+                Body.Velocity = MaskLocked(value).ToJitter();
             }
         }
     }
@@ -222,6 +224,9 @@ public sealed class Rigidbody : Component
     internal int Id { get; set; }
     internal bool Removed { get; set; }
     internal bool MassDirty { get; set; } = true;
+
+    /// <summary>Gravity, freezes or motion type changed: the body's prepared gravity must be redone before the step.</summary>
+    internal bool GravityDirty { get; set; } = true;
     internal int Depth { get; set; }
     internal Vector3 PendingForce { get; set; }
     internal Vector3 SyncedPosition { get; set; }
@@ -258,6 +263,7 @@ public sealed class Rigidbody : Component
 
     private void ApplyMotion(RigidBody body)
     {
+        GravityDirty = true;
         if (_isKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -297,9 +303,53 @@ public sealed class Rigidbody : Component
         return value;
     }
 
+    /// <summary>
+    /// Position freezes the adapter holds itself instead of Jitter. With every rotation frozen and only some
+    /// positions, a contact whose normal lies along the frozen positions has no mass to act on, and Jitter
+    /// 2.13 divides by that zero: the bodies turn NaN (seen with bodies held to the XY plane piling up).
+    /// So for that mix Jitter keeps the rotations locked and lets the positions move, and the world puts
+    /// the frozen coordinates back after each step.
+    /// </summary>
+    internal RigidbodyConstraints HeldPositions
+    {
+        get
+        {
+            var linear = _constraints & RigidbodyConstraints.FreezePosition;
+            return (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+                && linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition
+                ? linear
+                : RigidbodyConstraints.None;
+        }
+    }
+
+    /// <summary>Where the held coordinates stay during the current step.</summary>
+    internal Vector3 HeldOrigin { get; set; }
+
+    internal Vector3 MaskLocked(Vector3 v)
+    {
+        var held = HeldPositions;
+        if (held == RigidbodyConstraints.None)
+        {
+            return v;
+        }
+        return new Vector3(
+            (held & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
+            (held & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : v.Y,
+            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Z);
+    }
+
     private static MotionAxes ToAxes(RigidbodyConstraints c)
     {
         var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+        {
+            var linear = c & RigidbodyConstraints.FreezePosition;
+            if (linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition)
+            {
+                // See HeldPositions.
+                return MotionAxes.Linear;
+            }
+        }
         if ((c & RigidbodyConstraints.FreezePositionX) != 0)
         {
             axes &= ~MotionAxes.LinearX;

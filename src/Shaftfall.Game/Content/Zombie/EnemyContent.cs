@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Content;
+
+/// <summary>
+/// Templates of the zombies, projectiles and pickups: the chasing zombie and the four projectiles that
+/// the character's template uses, the start and finish zombies of the stage pieces, and the ammunition
+/// packs and weapon pickups that stages place in the shaft.
+/// </summary>
+public static class EnemyContent
+{
+    public const string ZombiePath = "Prefabs/Char/Zombie";
+    public const string BulletPathPrefix = "Prefabs/Char/Bullet_";
+    public const string StartZombiePath = "Prefabs/Zombies/StartZombie";
+    public const string FinishZombiePath = "Prefabs/Zombies/FinishZombie";
+
+    /// <summary>A pack that draws 1 to 3 bullets when it appears.</summary>
+    public const string BulletPackPath = "Prefabs/Pickups/BulletPack";
+
+    /// <summary>The big box, which always holds <see cref="BulletBoxCount"/>.</summary>
+    public const string BulletBoxPath = "Prefabs/Pickups/BulletBox";
+    public const int BulletBoxCount = 5;
+
+    /// <summary>Followed by the weapon number, 1 to 3.</summary>
+    public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
+
+    /// <summary>Each projectile's tracer colour, by weapon: pistol, shotgun, rocket, laser.</summary>
+    public static readonly IReadOnlyList<Color> TracerColors =
+        [Palette.TracerPistol, Palette.TracerShotgun, Palette.TracerRocket, Palette.TracerLaser];
+
+    /// <summary>Registers every template here and the physics rules that keep zombies out of solid contacts.</summary>
+    public static void Register(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var res = engine.Resources;
+        res.RegisterTemplate(ZombiePath, BuildChasingZombie);
+        foreach (var type in Enum.GetValues<WEAPON_TYPE>())
+        {
+            res.RegisterTemplate(BulletPath(type), s => BuildProjectile(s, type));
+        }
+        res.RegisterTemplate(StartZombiePath, s => BuildStartZombie(s, isStep: true));
+        res.RegisterTemplate(FinishZombiePath, BuildFinishZombie);
+        res.RegisterTemplate(BulletPackPath, s => BuildBulletPack(s, 0));
+        res.RegisterTemplate(BulletBoxPath, s => BuildBulletPack(s, BulletBoxCount));
+        for (var type = WEAPON_TYPE.SPECIAL_01; type <= WEAPON_TYPE.SPECIAL_03; type++)
+        {
+            var t = type;
+            res.RegisterTemplate(WeaponPath(t), s => BuildWeaponPickup(s, t));
+        }
+
+        // Chasing zombies pass through walls, obstacles, floors, the character and each other: only the
+        // detection zone and the projectiles (triggers) and the launcher's blast (a query) see them.
+        var physics = engine.Physics;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (layer is not GameLayers.Detect and not GameLayers.Projectile)
+            {
+                physics.IgnoreLayerCollision(GameLayers.Enemy, layer);
+            }
+        }
+    }
+
+    public static string BulletPath(WEAPON_TYPE type) => BulletPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
+
+    public static string WeaponPath(WEAPON_TYPE type) => WeaponPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The zombie the character spawns above itself: it falls, bites and dies when shot or kicked.</summary>
+    public static GameObject BuildChasingZombie(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new GameObject(scene, "Zombie") { Tag = "Enemy", Layer = GameLayers.Enemy };
+        var rb = root.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
+        var col = root.AddComponent<CapsuleCollider>();
+        col.Center = new Vector3(0f, 0.9f, 0f);
+        col.Radius = 0.4f;
+        col.Height = 1.8f;
+        var parts = ZombieRig.Build(scene, root, faceCamera: true);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = ZombieClips.Controller;
+        var enemy = root.AddComponent<Enemy>();
+        enemy.rb = rb;
+        enemy.col = col;
+        enemy.renderer = parts.Body;
+        enemy.dieMat = parts.DieMaterial;
+        return root;
+    }
+
+    /// <summary>
+    /// A zombie of the start piece, facing right along the ledge; it waits in its idle sway until its group
+    /// is activated. Give <paramref name="isStep"/> to one zombie of a group, so the steps do not pile up.
+    /// </summary>
+    public static GameObject BuildStartZombie(Scene scene, bool isStep)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new GameObject(scene, "StartZombie");
+        root.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        return Scripted(scene, root, isStart: true, isStep);
+    }
+
+    /// <summary>A zombie of the finish piece, facing the camera; it drops to the floor when its group wakes.</summary>
+    public static GameObject BuildFinishZombie(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new GameObject(scene, "FinishZombie");
+        root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        return Scripted(scene, root, isStart: false, isStep: false);
+    }
+
+    private static GameObject Scripted(Scene scene, GameObject root, bool isStart, bool isStep)
+    {
+        var parts = ZombieRig.Build(scene, root, faceCamera: false);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = ZombieClips.Controller;
+        var zombie = root.AddComponent<Zombie>();
+        zombie.anim = anim;
+        zombie.isStart = isStart;
+        zombie.isStep = isStep;
+        zombie.renderer = parts.Body;
+        return root;
+    }
+
+    /// <summary>A projectile of one weapon: a glowing tracer along its forward axis with a trigger.</summary>
+    public static GameObject BuildProjectile(Scene scene, WEAPON_TYPE type)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var index = (int)type;
+        var root = new GameObject(scene, "Bullet_" + index.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.Projectile };
+        var color = TracerColors[Math.Clamp(index, 0, TracerColors.Count - 1)];
+        var glow = new Material("Tracer" + index.ToString(CultureInfo.InvariantCulture), color) { Emission = color };
+        if (type == WEAPON_TYPE.SPECIAL_02)
+        {
+            // A rocket: an olive body, a glowing warhead and a flame behind.
+            AddPart(scene, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.5f, 0.2f),
+                new Material("Rocket", Color.FromHex("#5C6B3C")));
+            AddPart(scene, root, "Warhead", MeshShape.Cone, new Vector3(0f, 0f, 0.33f), new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.18f, 0.2f), glow);
+            AddPart(scene, root, "Flame", MeshShape.Cone, new Vector3(0f, 0f, -0.36f), new Vector3(-90f, 0f, 0f), new Vector3(0.16f, 0.3f, 0.16f),
+                new Material("Flame", Color.FromHex("#FFD166")) { Emission = Color.FromHex("#FFB703") });
+        }
+        else
+        {
+            // A tracer streak along the flight direction.
+            var r = root.AddComponent<MeshRenderer>();
+            r.Material = glow;
+            r.CastShadows = false;
+            r.Shape = MeshShape.Cube;
+            r.LocalSize = type switch
+            {
+                WEAPON_TYPE.SPECIAL_03 => new Vector3(0.09f, 0.09f, 1.8f),
+                WEAPON_TYPE.SPECIAL_01 => new Vector3(0.1f, 0.1f, 0.45f),
+                _ => new Vector3(0.08f, 0.08f, 0.6f),
+            };
+        }
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
+        var shot = root.AddComponent<Bullet>();
+        shot.weaponType = type;
+        shot.layerEnemy = GameLayers.Mask(GameLayers.Enemy);
+        return root;
+    }
+
+    /// <summary>
+    /// An ammunition pack: an olive crate with its bullets on show. Models 0 to 2 carry one to three
+    /// bullets; model 3 is the big box of a pack whose count is stored.
+    /// </summary>
+    public static GameObject BuildBulletPack(Scene scene, int bulletCount)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new GameObject(scene, "BulletPack") { Tag = "Bullet" };
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.2f, 1.2f, 1.2f);
+        var spin = new GameObject(scene, "Spin");
+        spin.Transform.SetParent(root.Transform, false);
+        spin.AddComponent<PickupSpin>();
+        var crate = new Material("AmmoCrate", Palette.AmmoPack);
+        var band = new Material("AmmoBand", Palette.AmmoPack * 0.7f);
+        var brass = new Material("Brass", Palette.Brass) { Emission = Palette.Brass * 0.25f };
+        var tip = new Material("BulletTip", Color.FromHex("#B87333"));
+        var models = new GameObject[4];
+        for (var i = 0; i < models.Length; i++)
+        {
+            var big = i == 3;
+            var shells = big ? 5 : i + 1;
+            var model = new GameObject(scene, "Model" + i.ToString(CultureInfo.InvariantCulture));
+            model.Transform.SetParent(spin.Transform, false);
+            var width = big ? 0.95f : 0.55f + 0.12f * i;
+            AddPart(scene, model, "Crate", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width, big ? 0.4f : 0.3f, 0.45f), crate);
+            AddPart(scene, model, "Band", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width + 0.02f, 0.08f, 0.47f), band);
+            var step = (width - 0.2f) / Math.Max(1, shells - 1);
+            for (var b = 0; b < shells; b++)
+            {
+                var x = shells == 1 ? 0f : -(width - 0.2f) / 2f + b * step;
+                var shell = AddPart(scene, model, "Shell", MeshShape.Cylinder, new Vector3(x, 0.14f, 0f), Vector3.Zero, new Vector3(0.1f, 0.28f, 0.1f), brass);
+                AddPart(scene, shell, "Tip", MeshShape.Cone, new Vector3(0f, 0.19f, 0f), Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), tip);
+            }
+            model.SetActive(false);
+            models[i] = model;
+        }
+        var pack = root.AddComponent<BulletStage>();
+        pack.bulletCount = bulletCount;
+        pack.bullets = models;
+        return root;
+    }
+
+    /// <summary>A weapon pickup: the gun spinning above a glowing ring.</summary>
+    public static GameObject BuildWeaponPickup(Scene scene, WEAPON_TYPE type)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var root = new GameObject(scene, "Weapon_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Tag = "Weapon" };
+        var trigger = root.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
+        var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
+        // The glowing ring round a dim pad.
+        var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
+        AddPart(scene, root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        AddPart(scene, root, "Ring", MeshShape.Ring, new Vector3(0f, -0.54f, 0f), Vector3.Zero, new Vector3(1.15f, 0.6f, 1.15f), Palette.Glow("PickupRing", color))
+            .GetComponent<MeshRenderer>()!.CastShadows = false;
+        var spin = new GameObject(scene, "Spin");
+        spin.Transform.SetParent(root.Transform, false);
+        spin.AddComponent<PickupSpin>();
+        var metal = new Material("GunMetal", Color.FromHex("#343A40"));
+        switch (type)
+        {
+            case WEAPON_TYPE.SPECIAL_01:
+                // Pump shotgun: a long barrel over a wooden pump and stock.
+                var wood = new Material("Wood", Color.FromHex("#8D5524"));
+                AddPart(scene, spin, "Barrel", MeshShape.Cube, new Vector3(0.1f, 0.05f, 0f), Vector3.Zero, new Vector3(1.0f, 0.09f, 0.09f), metal);
+                AddPart(scene, spin, "Pump", MeshShape.Cube, new Vector3(0.25f, -0.05f, 0f), Vector3.Zero, new Vector3(0.3f, 0.1f, 0.12f), wood);
+                AddPart(scene, spin, "Stock", MeshShape.Cube, new Vector3(-0.48f, -0.04f, 0f), new Vector3(0f, 0f, -12f), new Vector3(0.35f, 0.18f, 0.1f), wood);
+                break;
+            case WEAPON_TYPE.SPECIAL_02:
+                // Launcher: a wide olive tube with a grip and a red-tipped rocket in the mouth.
+                var olive = new Material("Launcher", Color.FromHex("#556B2F"));
+                AddPart(scene, spin, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0f, 0f, 90f), new Vector3(0.26f, 1.0f, 0.26f), olive);
+                AddPart(scene, spin, "Grip", MeshShape.Cube, new Vector3(-0.1f, -0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.22f, 0.1f), metal);
+                AddPart(scene, spin, "Rocket", MeshShape.Cone, new Vector3(0.56f, 0f, 0f), new Vector3(0f, 0f, -90f), new Vector3(0.2f, 0.2f, 0.2f),
+                    new Material("Warhead", TracerColors[2]) { Emission = TracerColors[2] * 0.5f });
+                break;
+            default:
+                // Laser: a sleek body with a glowing emitter and core.
+                var white = new Material("LaserBody", Color.FromHex("#E9ECEF"));
+                var beam = new Material("LaserGlow", color) { Emission = color };
+                AddPart(scene, spin, "Body", MeshShape.Cube, Vector3.Zero, Vector3.Zero, new Vector3(0.7f, 0.16f, 0.12f), white);
+                AddPart(scene, spin, "Core", MeshShape.Cube, new Vector3(0f, 0.09f, 0f), Vector3.Zero, new Vector3(0.5f, 0.04f, 0.13f), beam);
+                AddPart(scene, spin, "Emitter", MeshShape.Cylinder, new Vector3(0.42f, 0f, 0f), new Vector3(0f, 0f, 90f), new Vector3(0.1f, 0.18f, 0.1f), beam);
+                AddPart(scene, spin, "Grip", MeshShape.Cube, new Vector3(-0.2f, -0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.2f, 0.1f), metal);
+                break;
+        }
+        root.AddComponent<Weapon>().type = type;
+        return root;
+    }
+
+    private static GameObject AddPart(Scene scene, GameObject parent, string name, MeshShape shape, Vector3 localPosition, Vector3 euler, Vector3 size, Material material)
+    {
+        var obj = new GameObject(scene, name);
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.LocalEulerAngles = euler;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.LocalSize = size;
+        r.Material = material;
+        return obj;
+    }
+}
+
+/// <summary>Turns a pickup's model slowly about the vertical, so it catches the eye as it streams past.</summary>
+public sealed class PickupSpin : Behaviour
+{
+    public const float DegreesPerSecond = 120f;
+
+    protected override void Update() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
+}

@@ -1,0 +1,31 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Gameplay;
+
+/// <summary>
+/// The character's detection zone: a trigger on the character that tells it which zombies are in reach.
+/// Contacts arrive after a physics step; once the finish area has begun they are ignored.
+/// </summary>
+public sealed class EnemyChecking : Behaviour
+{
+#pragma warning disable IDE1006, CA1051 // template-facing field
+    public Player? player;
+#pragma warning restore IDE1006, CA1051
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        {
+            player?.AddEnemy(other.Transform);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        {
+            player?.RemoveEnemy(other.Transform);
+        }
+    }
+}
