@@ -22,28 +22,8 @@ public static class GameContent
             res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
         }
         res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
-        RegisterScreen(res, "Loading", typeof(UILoading));
-        RegisterScreen(res, "MainMenu", typeof(UIMenu));
-        RegisterScreen(res, "Gameplay", typeof(UIGameplay));
-        RegisterScreen(res, "Tutorial", null);
-        RegisterScreen(res, "Transition", typeof(UITransition));
-        RegisterScreen(res, "Raycast", null);
+        ScreenTemplates.Register(res);
         Content.DialogContent.Register(res);
-    }
-
-    // A screen root carrying its behaviour; its widgets are added by the screen's own content.
-    private static void RegisterScreen(ResourceStore res, string name, Type? behaviour)
-    {
-        res.RegisterTemplate(Const.UI_PATH + name, s =>
-        {
-            var root = new GameObject(s, name);
-            root.AddComponent<RectTransform>().Stretch();
-            if (behaviour is not null)
-            {
-                root.AddComponent(behaviour);
-            }
-            return root;
-        });
     }
 
     /// <summary>A stage with its required pieces: ledge and start area, a finish line and the finish floor.</summary>

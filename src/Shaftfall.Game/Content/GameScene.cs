@@ -22,9 +22,8 @@ public static class GameScene
         // Each manager is its own template so its fields are set before it wakes, in start-up order:
         // the game manager first (it sets the camera), then the screen manager (it boots).
         scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
-        // A canvas draws and takes presses only at the top of the scene, so it is not under the screen manager.
-        var canvas = new GameObject(scene, "Canvas");
-        canvas.AddComponent<Canvas>();
+        // The canvas sits at the top of the scene, where the UI draws and takes presses from.
+        var canvas = scene.Instantiate(new ObjectTemplate("Scene/Canvas", s => new GameObject(s, "Canvas").With<Canvas>()));
         scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform)));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
     }
@@ -65,12 +64,11 @@ public static class GameScene
     private static GameObject BuildUiManager(Scene scene, Transform canvas)
     {
         var root = new GameObject(scene, "UIManager");
-        var ui = root.AddComponent<UIManager>();
-        ui.canvas = canvas;
+        root.AddComponent<UIManager>().canvas = canvas;
         return root;
     }
 
-    private static GameObject With<T>(this GameObject obj) where T : Behaviour, new()
+    private static GameObject With<T>(this GameObject obj) where T : Component, new()
     {
         obj.AddComponent<T>();
         return obj;

@@ -46,33 +46,19 @@ public sealed class UIPause : Behaviour
     private bool Visible => GameObject.ActiveInHierarchy;
 
     /// <summary>
-    /// Creates the dialog under the HUD (in <paramref name="slot"/> when given), hidden, and puts the watcher
-    /// that opens it on the HUD itself, so P and focus loss only count while the HUD shows. Returns the dialog.
+    /// Puts the watcher that opens the dialog on the HUD that holds it (its template places the dialog, hidden),
+    /// so P and focus loss only count while the HUD shows. Returns the dialog, or null when the HUD has none.
     /// </summary>
-    public static UIPause? Host(Behaviour hud, Transform? slot = null)
+    public static UIPause? Host(Behaviour hud)
     {
         ArgumentNullException.ThrowIfNull(hud);
-        // The HUD's template may already hold the dialog; then only the watcher is added.
-        var existing = hud.GetComponentInChildren<UIPause>(includeInactive: true);
-        if (existing is not null)
+        var pause = hud.GetComponentInChildren<UIPause>(includeInactive: true);
+        if (pause is null)
         {
-            existing.GameObject.SetActive(false);
-            hud.GameObject.AddComponent<PauseTrigger>().pause = existing;
-            return existing;
-        }
-        var template = hud.Engine.Resources.Load<ObjectTemplate>(TemplatePath);
-        if (template is null)
-        {
-            MDL.LogWarning("This Path: " + TemplatePath + " may not be found, therefore return null");
             return null;
         }
-        var copy = hud.Scene.Instantiate(template, slot ?? hud.Transform);
-        var pause = copy.GetComponent<UIPause>();
-        copy.SetActive(false);
-        if (pause is not null)
-        {
-            hud.GameObject.AddComponent<PauseTrigger>().pause = pause;
-        }
+        pause.GameObject.SetActive(false);
+        hud.GameObject.AddComponent<PauseTrigger>().pause = pause;
         return pause;
     }
 

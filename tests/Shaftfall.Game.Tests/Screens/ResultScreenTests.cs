@@ -30,6 +30,7 @@ public sealed class ResultScreenTests
         Assert.Equal("100", screen.playerCoin!.Text);
         Assert.Contains(GameRig.Clip(win ? SFX.WIN : SFX.LOSE), rig.SoundsSinceMark());
 
+        var stageBefore = gm.LevelController;
         var button = win ? ((UIWin)screen).cont! : ((UILose)screen).retry!;
         rig.Tap(button);
         Assert.True(rig.Ui.raycast!.ActiveSelf);
@@ -63,6 +64,14 @@ public sealed class ResultScreenTests
         Assert.All(screen.getCoin, c => Assert.False(c.GameObject.ActiveSelf));
         Assert.True(transitionSeen, "the transition starts a second after the press");
         Assert.Equal(win ? 2 : 1, gm.Level);
+
+        // Behind the transition the stage for the current level is rebuilt, and the menu comes back.
+        rig.Host.Advance(1f);
+        Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+        Assert.False(screen.GameObject.ActiveSelf);
+        Assert.NotNull(gm.LevelController);
+        Assert.NotSame(stageBefore, gm.LevelController);
+        Assert.Equal(win ? 2 : 1, gm.CurrLevel);
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
 
@@ -111,8 +120,13 @@ public sealed class ResultScreenTests
         gm.FinishGame(false);
         rig.Host.Advance(1.1f);
         var lose = rig.Ui.uiLose!;
-        lose.Retry();
-        rig.Host.Advance(0.65f);
+        rig.Tap(lose.retry!);
+        rig.Host.Advance(0.3f);
+        rig.SoundsSinceMark();
+        // The input blocker swallows the press (no click sound); a call that gets past it pays nothing either.
+        rig.Tap(lose.retry!);
+        Assert.Empty(rig.SoundsSinceMark());
+        rig.Host.Advance(0.35f);
         lose.Retry();
         rig.Host.Advance(1f);
         Assert.Equal(110, gm.Money);
