@@ -150,7 +150,7 @@ public static class DialogContent
     {
         var root = ScreenRoot(scene, "Shop");
         var ui = root.AddComponent<UIShop>();
-        Backdrop(root, Color.FromHex("#1F2A4D").WithAlpha(0.97f));
+        Backdrop(root, Color.FromHex("#1F2A4D"));
 
         ui.backHome = Button(root, "Home", "BACK", Vector2.Zero, new Vector2(230f, 130f), Secondary, SecondaryShadow, 56f);
         Anchor(ui.backHome.RectTransform, new Vector2(0f, 1f), new Vector2(160f, -150f));
