@@ -21,7 +21,7 @@ public static class GameContent
             var number = i;
             res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
         }
-        res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
+        Content.CharacterContent.Register(res);
         ScreenTemplates.Register(res);
         Content.DialogContent.Register(res);
     }
