@@ -68,6 +68,8 @@ public sealed class ShopTests
                 Assert.False(shop.lockedSkinButton[2].locked!.ActiveSelf);
                 Assert.False(rig.Ui.raycast.ActiveSelf);
                 Assert.Equal(0, rig.Engine.ExceptionCount);
+                // The character and the turning preview wear the won skin.
+                AssertWorn(rig, 2);
 
                 // The selection moved with the purchase, so the old skin's toggle can select it again.
                 Assert.True(shop.skinBtn[2]!.IsOn);
@@ -78,6 +80,7 @@ public sealed class ShopTests
                 Assert.True(shop.skinSpr[1].IsOn(shop.skinImg[0]));
                 Assert.True(shop.skinSpr[0].IsOn(shop.skinImg[2]));
                 Assert.Equal(GameRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
+                AssertWorn(rig, 0);
 
                 gm.Money = 1000 + 1250 + 1500 + 1750;
                 shop.EnableUI();
@@ -105,12 +108,22 @@ public sealed class ShopTests
                 Assert.All(shop.skinBtn, t => Assert.True(t!.Interactable));
                 Assert.True(shop.skinBtn[3]!.IsOn);
                 Assert.True(shop.skinSpr[1].IsOn(shop.skinImg[3]));
+                AssertWorn(rig, 3);
             }
         }
         finally
         {
             GameFixture.DeleteFolder(dir);
         }
+    }
+
+    private static void AssertWorn(GameRig rig, int skin)
+    {
+        var preview = rig.Gm.skinPreview!;
+        Assert.Equal(skin, preview.activeSkinIndex);
+        Assert.Equal([skin], Enumerable.Range(0, preview.skinObj.Count).Where(i => preview.skinObj[i].ActiveSelf));
+        var player = rig.Gm.LevelController!.player!;
+        Assert.Equal([skin], Enumerable.Range(0, player.skins.Length).Where(i => player.skins[i].ActiveSelf));
     }
 
     /// <summary>Runs a draw to its end; the highlight only ever rests on a locked skin.</summary>
