@@ -9,20 +9,6 @@ namespace Shaftfall.Game.Content;
 /// <summary>Templates of the settings, leave and pause dialogs, the two result screens and the skin shop.</summary>
 public static class DialogContent
 {
-    public static readonly Color Gold = Color.FromHex("#FFD54A");
-    public static readonly Color SkinTone = Color.FromHex("#F1C27D");
-
-    /// <summary>Main colour of skins 0 to 5.</summary>
-    public static readonly Color[] SkinColors =
-    [
-        Color.FromHex("#3A86FF"),
-        Color.FromHex("#E63946"),
-        Color.FromHex("#2A9D8F"),
-        Color.FromHex("#8338EC"),
-        Color.FromHex("#FB8500"),
-        Color.FromHex("#FFD60A"),
-    ];
-
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
@@ -106,7 +92,7 @@ public static class DialogContent
 
         ui.level = Label(root, "Level", "LEVEL 1", 110f, new Vector2(0f, 760f), new Vector2(900f, 140f));
         var title = Label(root, "Title", win ? "COMPLETED!" : "FAILED!", 130f, new Vector2(0f, 590f), new Vector2(1000f, 190f),
-            win ? Gold : Decline);
+            win ? UiColors.Gold : Decline);
         title.OutlineColor = TextShadow;
         title.OutlineWidth = 8f;
 
@@ -191,7 +177,7 @@ public static class DialogContent
         sold.GameObject.SetActive(false);
         ui.soldOut = sold.GameObject;
 
-        var purchasing = Label(root, "Purchasing", "UNLOCKING...", 70f, new Vector2(0f, -900f), new Vector2(800f, 110f), Gold);
+        var purchasing = Label(root, "Purchasing", "UNLOCKING...", 70f, new Vector2(0f, -900f), new Vector2(800f, 110f), UiColors.Gold);
         purchasing.GameObject.SetActive(false);
         ui.purchasing = purchasing.GameObject;
         return root;
@@ -214,7 +200,7 @@ public static class DialogContent
         toggle.PressedScale = 0.95f;
 
         var figure = Image(frame.GameObject, "Figure", Vector2.Zero, new Vector2(250f, 310f), Color.FromHex("#EAF2FF"), 30f);
-        Character(figure.GameObject, SkinColors[index]);
+        Character(figure.GameObject, Palette.Skins[index]);
 
         var locked = Image(frame.GameObject, "Locked", Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
         lockedLook.ApplyTo(locked);
@@ -250,7 +236,7 @@ public static class DialogContent
         Image(parent, "ArmL", new Vector2(-78f, -10f), new Vector2(36f, 110f), dark, 16f);
         Image(parent, "ArmR", new Vector2(78f, -10f), new Vector2(36f, 110f), dark, 16f);
         Image(parent, "Body", new Vector2(0f, -15f), new Vector2(120f, 130f), main, 24f);
-        Image(parent, "Head", new Vector2(0f, 95f), new Vector2(96f, 96f), SkinTone, 40f);
+        Image(parent, "Head", new Vector2(0f, 95f), new Vector2(96f, 96f), Palette.SkinTone, 40f);
         Image(parent, "Cap", new Vector2(0f, 135f), new Vector2(104f, 36f), dark, 14f);
         Image(parent, "EyeL", new Vector2(-18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);
         Image(parent, "EyeR", new Vector2(18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);

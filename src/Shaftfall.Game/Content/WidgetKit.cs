@@ -6,23 +6,24 @@ namespace Shaftfall.Game.Content;
 /// <summary>
 /// Builders for the dialog, result and shop templates: rects on the 1080 × 2340 canvas, rounded panels
 /// and buttons with drop shadows, shadowed labels, switches and coins. Positions are anchored positions
-/// in canvas units (Y up) from the parent's centre unless an anchor is given.
+/// in canvas units (Y up) from the parent's centre unless an anchor is given. Colours come from the shared
+/// palettes; the ones below are only the dialogs' own.
 /// </summary>
 public static class WidgetKit
 {
-    public static readonly Color Play = Color.FromHex("#2ECC71");
-    public static readonly Color PlayShadow = Color.FromHex("#1E8449");
-    public static readonly Color Secondary = Color.FromHex("#3498DB");
-    public static readonly Color SecondaryShadow = Color.FromHex("#1F6391");
+    public static readonly Color Play = UiColors.Play;
+    public static readonly Color PlayShadow = UiColors.PlayShadow;
+    public static readonly Color Secondary = UiColors.Secondary;
+    public static readonly Color SecondaryShadow = UiColors.SecondaryShadow;
     public static readonly Color Decline = Color.FromHex("#FF5252");
     public static readonly Color DeclineShadow = Color.FromHex("#B33939");
-    public static readonly Color Coin = Color.FromHex("#FFC107");
+    public static readonly Color Coin = UiColors.Coin;
     public static readonly Color CoinRim = Color.FromHex("#E08E00");
-    public static readonly Color Text = Color.FromHex("#FFFFFF");
-    public static readonly Color TextShadow = Color.FromHex("#1B1B2F");
+    public static readonly Color Text = UiColors.Text;
+    public static readonly Color TextShadow = UiColors.TextShadow;
     public static readonly Color PanelFill = Color.FromHex("#FFFFFF");
-    public static readonly Color PanelHeader = Color.FromHex("#3D4F8C");
-    public static readonly Color DarkText = Color.FromHex("#2B3A67");
+    public static readonly Color PanelHeader = UiColors.Wall;
+    public static readonly Color DarkText = UiColors.Deep;
     public static readonly Color SwitchOff = Color.FromHex("#B8BFCC");
     public static readonly Color Dim = new(0.06f, 0.07f, 0.16f, 0.72f);
 
