@@ -617,6 +617,8 @@ public sealed class Player : Behaviour
         SetVelocityX(0f);
         speed = BittenSpeed;
         isAttacked = true;
+        // The bite is heard at once; its damage shows 1.5 s later.
+        PlaySfx(SFX.ZOMBIE_2);
         Hud?.ActivateHold(false, 0f);
         enemyBite = e;
         StopCharged();
@@ -645,7 +647,13 @@ public sealed class Player : Behaviour
             ActivateRagdoll();
             gm.FinishGame(false);
         }
-        else if (anim is not null)
+        else
+        {
+            // Hurt like an obstacle hit: the view shakes and the body flashes red.
+            ShakeCamera();
+            FlashRed();
+        }
+        if (hp > 0 && anim is not null)
         {
             anim.Play(KickState);
             _kicking = anim.IsPlaying(KickState);
@@ -663,6 +671,10 @@ public sealed class Player : Behaviour
         _kicked = true;
         if (enemyBite is not null && enemyBite.Exists)
         {
+            if (!enemyBite.isDie)
+            {
+                PlaySfx(SFX.HIT); // the kick lands
+            }
             enemyBite.Kicked();
         }
     }

@@ -170,6 +170,31 @@ public sealed class PlayerCombatTests
     }
 
     [Fact]
+    public void A_bite_is_heard_at_once_its_damage_shakes_and_flashes_and_the_kick_lands_with_a_thump()
+    {
+        using var f = PlayerFixture.Falling();
+        var p = f.Player;
+        var material = p.renderer!.Materials[0];
+        var original = material.Color;
+        var played = f.RecordSounds();
+        p.SendMessage("StartAttacked", f.Biter());
+        f.Step();
+        Assert.Equal([PlayerFixture.Clip(SFX.ZOMBIE_2)], played());
+        Assert.Equal(Vector3.Zero, f.Gm.cam!.Transform.Parent!.LocalPosition);
+
+        f.Advance(1.55f);
+        Assert.Equal(2, p.hp);
+        Assert.NotEqual(Vector3.Zero, f.Gm.cam.Transform.Parent.LocalPosition);
+        f.Advance(0.1f);
+        Assert.True(material.Color.G < original.G - 0.3f); // on its way to red
+
+        f.Advance(0.7f);
+        Assert.False(p.isAttacked);
+        Assert.Equal(1, played().Count(n => n == PlayerFixture.Clip(SFX.HIT)));
+        Assert.Equal(original, material.Color);
+    }
+
+    [Fact]
     public void Two_bites_a_second_apart_deal_one_point_late()
     {
         using var f = PlayerFixture.Falling();
