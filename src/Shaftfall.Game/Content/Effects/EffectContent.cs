@@ -81,13 +81,14 @@ public static class EffectContent
 
     private static void GunFire(GameObject root)
     {
+        // A big short flash that reads at a glance, then sparks.
         var flash = System(root, "Flash", 16, duration: 0.1f);
-        flash.Bursts.Add(new ParticleBurst(0f, 10));
+        flash.Bursts.Add(new ParticleBurst(0f, 12));
         flash.Direction = Vector3.UnitY;
         flash.SpreadAngle = 28f;
-        flash.StartSpeed = new FloatRange(2f, 6f);
-        flash.StartLifetime = new FloatRange(0.06f, 0.14f);
-        flash.StartSize = new FloatRange(0.25f, 0.5f);
+        flash.StartSpeed = new FloatRange(1.5f, 5f);
+        flash.StartLifetime = new FloatRange(0.08f, 0.16f);
+        flash.StartSize = new FloatRange(0.45f, 0.85f);
         flash.SizeOverLifeEnd = 0.2f;
         flash.StartColor = Color.White;
         flash.EndColor = _flash.WithAlpha(0f);

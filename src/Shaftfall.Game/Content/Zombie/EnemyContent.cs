@@ -151,9 +151,10 @@ public static class EnemyContent
             r.Shape = MeshShape.Cube;
             r.LocalSize = type switch
             {
-                WEAPON_TYPE.SPECIAL_03 => new Vector3(0.09f, 0.09f, 1.8f),
-                WEAPON_TYPE.SPECIAL_01 => new Vector3(0.1f, 0.1f, 0.45f),
-                _ => new Vector3(0.08f, 0.08f, 0.6f),
+                // Long enough to read as a streak at flight speed, not a dot that skips across the view.
+                WEAPON_TYPE.SPECIAL_03 => new Vector3(0.14f, 0.14f, 2.6f),
+                WEAPON_TYPE.SPECIAL_01 => new Vector3(0.13f, 0.13f, 0.8f),
+                _ => new Vector3(0.12f, 0.12f, 1.2f),
             };
         }
         var body = root.AddComponent<Rigidbody>();
