@@ -144,7 +144,8 @@ public sealed unsafe class UiRenderer : IDisposable
         if (image.ShadowColor.A > 0f && fill >= 1f)
         {
             var offset = new Vector2(image.ShadowOffset.X, -image.ShadowOffset.Y) * ppu;
-            DrawSoftShadow(local, radius, offset, image.ShadowSoftness * ppu, image.ShadowColor.WithAlpha(image.ShadowColor.A * item.Alpha));
+            // The shadow fades with its image, so a faded-out icon leaves no dark ghost behind.
+            DrawSoftShadow(local, radius, offset, image.ShadowSoftness * ppu, image.ShadowColor.WithAlpha(image.ShadowColor.A * item.Color.A));
         }
 
         var color = RaylibConvert.Color(item.Color);
