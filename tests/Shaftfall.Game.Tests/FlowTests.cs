@@ -98,6 +98,38 @@ public sealed class FlowTests
         Assert.Equal(Enumerable.Range(1, 29), seen.Order());
     }
 
+    [Fact]
+    public void Stage1_from_the_menu_frames_the_whole_shaft_and_its_first_pack_is_collected_untouched()
+    {
+        using var host = GameHost.Create(new GameHostOptions { Seed = 1 });
+        host.Advance(3f);
+        var gm = GameManager.Instance!;
+        UIManager.Instance!.uiMenu!.Play();
+        host.Advance(3.5f);
+        Assert.True(gm.IsGameplay);
+
+        // The character is held within X -3 to 3; its outstretched gun arm reaches 0.9 beyond that.
+        var cam = gm.cam!;
+        var distance = MathF.Abs(gm.camMove!.offset.Z);
+        var halfWidth = distance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * cam.Aspect;
+        Assert.True(halfWidth >= 3.9f, $"the view is {halfWidth:F2} units wide either side");
+
+        // The first pack lies below the first few shots, so falling straight through it collects it.
+        var player = gm.LevelController!.player!;
+        var spent = false;
+        var collected = false;
+        var last = player.bulletCount;
+        for (var f = 0; f < 60 * 6 && !collected; f++)
+        {
+            host.Step();
+            spent |= player.bulletCount < last;
+            collected |= spent && player.bulletCount > last;
+            last = player.bulletCount;
+        }
+        Assert.True(collected, "the first pack on the way down was refused or missed");
+        Assert.Equal(0, host.Engine.ExceptionCount);
+    }
+
     [Theory]
     [InlineData(40f, 1080f / 2340f)]
     [InlineData(40f, 1f)]
