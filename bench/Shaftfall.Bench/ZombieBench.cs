@@ -17,7 +17,7 @@ namespace Shaftfall.Bench;
 /// <summary>
 /// Headless frames of the fall with 10, 100 and 1,000 chasing zombies (the game's own template, spawned
 /// under the stage the way the character spawns them) after a stand-in character that falls, tests the
-/// ground and carries the detection zone; against bare Jitter2 stepping the same bodies in the same run
+/// ground and carries the detection zone (it does not shoot, so the crowd stays whole); against bare Jitter2 stepping the same bodies in the same run
 /// (same capsules, velocities set each step, poses read back, the detection zone queried and diffed,
 /// zombie pairs filtered out as the layer rules do). Costs are per frame of 1/60 s over batches of half
 /// a second of game time (30 frames, 25 physics steps), so both sides simulate the same.
@@ -73,7 +73,7 @@ public sealed class ZombieBench : IBenchmark
         {
             var r = results[n];
             Console.WriteLine($"  {n,5} zombies: bytes per frame, steady state {r.Bytes,6:F1} (goal 0); bare per step {r.BareBytes,6:F1};"
-                + $" {r.InZone:F0} in the detection zone, {r.Bites} bites while measured");
+                + $" {r.InZone:F0} in the detection zone (bare {r.BareInZone:F0}), {r.Bites} bites while measured");
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class ZombieBench : IBenchmark
         var ratios = new List<double>();
         var physics = new List<double>();
         var animation = new List<double>();
-        double bytes = 0, bareBytes = 0, inZone = 0;
+        double bytes = 0, bareBytes = 0, inZone = 0, bareInZone = 0;
         var bites = 0;
         for (var b = 0; b < builds; b++)
         {
@@ -136,9 +136,10 @@ public sealed class ZombieBench : IBenchmark
             bare.Steps(BatchSteps * 2);
             bareBytes += (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(BatchSteps * 2) / builds;
             inZone += ours.InZone / (double)builds;
+            bareInZone += bare.InZone / (double)builds;
             bites += ours.Bites;
         }
-        return new Result(Median(frames), Median(bares), Median(ratios), Median(physics), Median(animation), bytes, bareBytes, inZone, bites);
+        return new Result(Median(frames), Median(bares), Median(ratios), Median(physics), Median(animation), bytes, bareBytes, inZone, bareInZone, bites);
     }
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
@@ -166,7 +167,7 @@ public sealed class ZombieBench : IBenchmark
         return starts;
     }
 
-    private readonly record struct Result(double Frame, double Bare, double Ratio, double Physics, double Animation, double Bytes, double BareBytes, double InZone, int Bites);
+    private readonly record struct Result(double Frame, double Bare, double Ratio, double Physics, double Animation, double Bytes, double BareBytes, double InZone, double BareInZone, int Bites);
 
     // ---- through the engine and the game's code ------------------------------------------------------
 
@@ -321,6 +322,7 @@ public sealed class ZombieBench : IBenchmark
         private readonly List<IDynamicTreeProxy> _candidates = new(64);
         private List<ulong> _inside = new(64);
         private List<ulong> _now = new(64);
+        private float _time;
 
         public BareScene(Vector3[] starts)
         {
@@ -337,6 +339,8 @@ public sealed class ZombieBench : IBenchmark
         public int Enters { get; private set; }
 
         public int Exits { get; private set; }
+
+        public int InZone => Enters - Exits;
 
         public void Steps(int count)
         {
@@ -366,12 +370,16 @@ public sealed class ZombieBench : IBenchmark
         {
             var v = _character.Velocity;
             _character.Velocity = new JVector(v.X, -FallSpeed, v.Z);
+            // The zombies' spawn speed eases to the chase speed over a second, as their tween does.
+            var u = MathF.Min(1f, _time);
+            var speed = Enemy.SpawnSpeed + (Enemy.ChaseSpeed - Enemy.SpawnSpeed) * (1f - (1f - u) * (1f - u));
             foreach (var z in _zombies)
             {
                 var w = z.Velocity;
-                z.Velocity = new JVector(w.X, -Enemy.ChaseSpeed, w.Z);
+                z.Velocity = new JVector(w.X, -speed, w.Z);
             }
             _world.Step(Clock.FixedDeltaTime, false);
+            _time += Clock.FixedDeltaTime;
             Hold(_character, 0);
             for (var i = 0; i < _zombies.Length; i++)
             {
