@@ -214,7 +214,8 @@ public sealed class ZombieBench : IBenchmark
             var scene = engine.Scene;
             new GameObject(scene, "AudioManager").AddComponent<AudioManager>();
             var gm = new GameObject(scene, "GameManager").AddComponent<GameManager>();
-            var stage = GameContent.PlainStage(scene, 1).GetComponent<LevelController>()!;
+            // The stage root alone: zombies pass through its walls and obstacles, so they are left out.
+            var stage = new GameObject(scene, "Stage").AddComponent<LevelController>();
 
             // Stand-in for the character: its body, collider and detection zone as the game sets them up
             // for the fall, and a behaviour doing the fall's per-frame work (velocity, ground ray).
