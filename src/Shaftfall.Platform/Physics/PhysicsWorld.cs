@@ -402,7 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         var t = c.Transform;
         var geometry = c.GetGeometry(Vector3.Abs(t.LossyScale));
-        var center = t.TransformPoint(c.LocalCenter);
+        var center = t.TransformPoint(c.Center);
         var rotation = t.Rotation * geometry.AxisRotation;
 
         RigidBody body;
