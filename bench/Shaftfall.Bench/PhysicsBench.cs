@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -233,9 +232,7 @@ public sealed class PhysicsBench : IBenchmark
         private readonly RigidBody[] _bodies = new RigidBody[Dynamics];
         private readonly Vector3[] _poses = new Vector3[Dynamics];
         private readonly Quaternion[] _turns = new Quaternion[Dynamics];
-        private readonly List<IDynamicTreeProxy> _candidates = new();
-        private readonly List<ulong>[] _inside = new List<ulong>[Triggers];
-        private readonly List<ulong>[] _now = new List<ulong>[Triggers];
+        private readonly BareTrigger[] _triggers = new BareTrigger[Triggers];
         private long _step;
 
         public BareScene()
@@ -273,13 +270,14 @@ public sealed class PhysicsBench : IBenchmark
             }
             for (var i = 0; i < Triggers; i++)
             {
-                _inside[i] = new List<ulong>();
-                _now[i] = new List<ulong>();
+                _triggers[i] = new BareTrigger(null);
             }
         }
 
-        public int Enters;
-        public int Exits;
+        public int Enters => _triggers.Sum(t => t.Enters);
+
+        public int Exits => _triggers.Sum(t => t.Exits);
+
         public int Hits;
 
         public long StepNumber => _step;
@@ -313,52 +311,9 @@ public sealed class PhysicsBench : IBenchmark
         private void QueryTriggers()
         {
             var half = new JVector(0.5f, 0.5f, 0.5f);
-            var box = SupportPrimitives.CreateBox(half);
-            var identity = JQuaternion.Identity;
             for (var t = 0; t < Triggers; t++)
             {
-                var pos = (JVector)TriggerPosition(t);
-                var bounds = new JBoundingBox(pos - half, pos + half);
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, in bounds);
-                var now = _now[t];
-                now.Clear();
-                foreach (var proxy in _candidates)
-                {
-                    if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body.MotionType == MotionType.Static)
-                    {
-                        continue;
-                    }
-                    var o = body.Orientation;
-                    var q = body.Position;
-                    if (NarrowPhase.Overlap(in box, in shape, in identity, in o, in pos, in q))
-                    {
-                        now.Add(body.RigidBodyId);
-                    }
-                }
-                now.Sort();
-                var inside = _inside[t];
-                int a = 0, b = 0;
-                while (a < inside.Count || b < now.Count)
-                {
-                    if (b == now.Count || (a < inside.Count && inside[a] < now[b]))
-                    {
-                        Exits++;
-                        a++;
-                    }
-                    else if (a == inside.Count || now[b] < inside[a])
-                    {
-                        Enters++;
-                        b++;
-                    }
-                    else
-                    {
-                        a++;
-                        b++;
-                    }
-                }
-                _inside[t] = now;
-                _now[t] = inside;
+                _triggers[t].Query(_world, TriggerPosition(t), half);
             }
         }
     }

@@ -320,9 +320,7 @@ public sealed class ZombieBench : IBenchmark
         private readonly RigidBody _character;
         private readonly RigidBody[] _zombies;
         private readonly Vector3[] _poses;
-        private readonly List<IDynamicTreeProxy> _candidates = new(64);
-        private List<ulong> _inside = new(64);
-        private List<ulong> _now = new(64);
+        private readonly BareTrigger _zone = new(_zombieTag);
         private float _time;
 
         public BareScene(Vector3[] starts)
@@ -337,11 +335,7 @@ public sealed class ZombieBench : IBenchmark
             }
         }
 
-        public int Enters { get; private set; }
-
-        public int Exits { get; private set; }
-
-        public int InZone => Enters - Exits;
+        public int InZone => _zone.Enters - _zone.Exits;
 
         public void Steps(int count)
         {
@@ -397,51 +391,8 @@ public sealed class ZombieBench : IBenchmark
             _poses[index] = body.Position;
         }
 
-        private void QueryZone()
-        {
-            var half = new JVector(ZoneHalf.X, ZoneHalf.Y, ZoneHalf.Z);
-            var box = SupportPrimitives.CreateBox(half);
-            var identity = JQuaternion.Identity;
-            var center = _character.Position + new JVector(0f, ZoneCenterY, 0f);
-            var bounds = new JBoundingBox(center - half, center + half);
-            _candidates.Clear();
-            _world.DynamicTree.Query(_candidates, in bounds);
-            _now.Clear();
-            foreach (var proxy in _candidates)
-            {
-                if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body.Tag != _zombieTag)
-                {
-                    continue;
-                }
-                var o = body.Orientation;
-                var q = body.Position;
-                if (NarrowPhase.Overlap(in box, in shape, in identity, in o, in center, in q))
-                {
-                    _now.Add(body.RigidBodyId);
-                }
-            }
-            _now.Sort();
-            int a = 0, b = 0;
-            while (a < _inside.Count || b < _now.Count)
-            {
-                if (b == _now.Count || (a < _inside.Count && _inside[a] < _now[b]))
-                {
-                    Exits++;
-                    a++;
-                }
-                else if (a == _inside.Count || _now[b] < _inside[a])
-                {
-                    Enters++;
-                    b++;
-                }
-                else
-                {
-                    a++;
-                    b++;
-                }
-            }
-            (_inside, _now) = (_now, _inside);
-        }
+        private void QueryZone() =>
+            _zone.Query(_world, _character.Position + new JVector(0f, ZoneCenterY, 0f), new JVector(ZoneHalf.X, ZoneHalf.Y, ZoneHalf.Z));
 
         /// <summary>Zombies pass through everything solid, as the game's layer rules make them.</summary>
         private sealed class ZombieFilter : IBroadPhaseFilter
