@@ -51,7 +51,7 @@ public sealed class ZombieBench : IBenchmark
 
     private static void Report(int[] sizes, bool packed, int builds, int rounds)
     {
-        var results = sizes.ToDictionary(n => n, n => Measure(n, packed, builds, rounds));
+        var results = sizes.ToDictionary(n => n, n => MeasureSize(n, packed, builds, rounds));
         var zero = results[0];
         Console.WriteLine($"  no zombies (stand-in alone): frame {zero.Frame * 1e6,8:F1} us   bare {zero.Bare * 1e6,8:F1} us");
         foreach (var n in sizes.Where(s => s > 0))
@@ -95,7 +95,7 @@ public sealed class ZombieBench : IBenchmark
         }
     }
 
-    private static Result Measure(int count, bool packed, int builds, int rounds)
+    private static Result MeasureSize(int count, bool packed, int builds, int rounds)
     {
         var frames = new List<double>();
         var bares = new List<double>();
@@ -129,27 +129,16 @@ public sealed class ZombieBench : IBenchmark
                 animation.Add(Seconds(ours.AnimationTicks) / BatchFrames);
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            ours.Frames(BatchFrames * 2);
-            bytes += (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(BatchFrames * 2) / builds;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            bare.Steps(BatchSteps * 2);
-            bareBytes += (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(BatchSteps * 2) / builds;
+            bytes += Measure.AllocatedBytes(() => ours.Frames(BatchFrames * 2)) / (double)(BatchFrames * 2) / builds;
+            bareBytes += Measure.AllocatedBytes(() => bare.Steps(BatchSteps * 2)) / (double)(BatchSteps * 2) / builds;
             inZone += ours.InZone / (double)builds;
             bareInZone += bare.InZone / (double)builds;
             bites += ours.Bites;
         }
-        return new Result(Median(frames), Median(bares), Median(ratios), Median(physics), Median(animation), bytes, bareBytes, inZone, bareInZone, bites);
+        return new Result(Measure.Median(frames), Measure.Median(bares), Measure.Median(ratios), Measure.Median(physics), Measure.Median(animation), bytes, bareBytes, inZone, bareInZone, bites);
     }
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 
     /// <summary>
     /// Feet positions relative to the character's, each drawn as the character's spawn draws them (X in
