@@ -34,13 +34,17 @@ public sealed class FlowTests
         Assert.Equal(0, host.Engine.ExceptionCount);
     }
 
+    // The multiplier is the one the menu sells (x1, x1.25, ... x3); the product is truncated once.
     [Theory]
     [InlineData(0, 10, 1, 70)]
-    [InlineData(0, 10, 4, 70)]
+    [InlineData(0, 10, 2, 87)]
+    [InlineData(0, 10, 3, 105)]
+    [InlineData(0, 10, 4, 122)]
     [InlineData(0, 10, 5, 140)]
     [InlineData(0, 10, 9, 210)]
     [InlineData(5, 0, 9, 165)]
-    public void A_win_pays_fifty_plus_two_per_kill_times_the_whole_income_factor(int temp, int kills, int income, int expected)
+    [InlineData(1, 0, 2, 63)]
+    public void A_win_pays_fifty_plus_two_per_kill_times_the_income_multiplier(int temp, int kills, int income, int expected)
     {
         using var host = GameHost.Create();
         host.Advance(3f);

@@ -19,17 +19,12 @@ public static class GameContent
         EffectContent.Register(res);
         EnemyContent.Register(engine);
         res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
-        RegisterScreen(res, "Loading", typeof(UILoading));
-        RegisterScreen(res, "MainMenu", typeof(UIMenu));
-        RegisterScreen(res, "Gameplay", typeof(UIGameplay));
-        RegisterScreen(res, "Tutorial", null);
         RegisterScreen(res, "Shop", typeof(UIShop));
         RegisterScreen(res, "Settings", typeof(UISettings));
         RegisterScreen(res, "Win", typeof(UIWin));
         RegisterScreen(res, "Lose", typeof(UILose));
         RegisterScreen(res, "Leave", typeof(UILeave));
-        RegisterScreen(res, "Transition", typeof(UITransition));
-        RegisterScreen(res, "Raycast", null);
+        ScreenTemplates.Register(res);
     }
 
     // A screen root carrying its behaviour; its widgets are added by the screen's own content.

@@ -23,7 +23,9 @@ public static class GameScene
         // Each manager is its own template so its fields are set before it wakes, in start-up order:
         // the game manager first (it sets the camera), then the screen manager (it boots).
         scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
-        scene.Instantiate(new ObjectTemplate("Scene/UIManager", BuildUiManager));
+        // The canvas sits at the top of the scene, where the UI draws and takes presses from.
+        var canvas = scene.Instantiate(new ObjectTemplate("Scene/Canvas", s => new GameObject(s, "Canvas").With<Canvas>()));
+        scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform)));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
         scene.Instantiate(new ObjectTemplate("Scene/ParticleManager", s => new GameObject(s, "ParticleManager").With<ParticleManager>()));
     }
@@ -62,17 +64,14 @@ public static class GameScene
         return root;
     }
 
-    private static GameObject BuildUiManager(Scene scene)
+    private static GameObject BuildUiManager(Scene scene, Transform canvas)
     {
         var root = new GameObject(scene, "UIManager");
-        var ui = root.AddComponent<UIManager>();
-        var canvas = new GameObject(scene, "Canvas");
-        canvas.Transform.SetParent(root.Transform, false);
-        ui.canvas = canvas.Transform;
+        root.AddComponent<UIManager>().canvas = canvas;
         return root;
     }
 
-    private static GameObject With<T>(this GameObject obj) where T : Behaviour, new()
+    private static GameObject With<T>(this GameObject obj) where T : Component, new()
     {
         obj.AddComponent<T>();
         return obj;

@@ -266,9 +266,10 @@ public sealed class GameManager : SingletonService<GameManager>
     {
         if (win)
         {
-            TempMoney = TempMoney + 2 * KillCount + 50;
-            var multiplier = (int)(UpgradeIncome * 0.25f + 0.75f);
-            TempMoney *= multiplier;
+            // The menu sells each income level as a quarter more cash, so pay the quarters: truncating
+            // the multiplier first would make levels 2 to 4 pay nothing extra.
+            var multiplier = UpgradeIncome * 0.25f + 0.75f;
+            TempMoney = (int)((TempMoney + 2 * KillCount + 50) * multiplier);
             yield return new WaitForSeconds(3f);
             UIManager.Instance?.UIState(UISTATE.WIN, 0f);
             yield return new WaitForSeconds(1f);

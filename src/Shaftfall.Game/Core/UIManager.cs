@@ -69,7 +69,7 @@ public sealed class UIManager : SingletonService<UIManager>
     {
         if (loadingScreen is null || !loadingScreen.Exists)
         {
-            yield return PreLoader.Load(Const.UI_PATH + "Loading", o => loadingScreen = o, canvas!, true);
+            yield return LoadScreen("Loading", o => loadingScreen = o, true);
         }
         else
         {
@@ -163,8 +163,38 @@ public sealed class UIManager : SingletonService<UIManager>
         }
     }
 
-    private IEnumerator LoadScreen(string name, Action<GameObject?> store) =>
-        PreLoader.Load(Const.UI_PATH + name, store, canvas!, false);
+    // A missing template would leave a hole in the boot; a plain message stands in for it, so the
+    // states still show something and the fault is named on screen and in the log.
+    private IEnumerator LoadScreen(string name, Action<GameObject?> store, bool active = false)
+    {
+        GameObject? copy = null;
+        var path = Const.UI_PATH + name;
+        yield return canvas is null
+            ? PreLoader.Load(path, o => copy = o, active)
+            : PreLoader.Load(path, o => copy = o, canvas, active);
+        if (copy is null)
+        {
+            MDL.LogError("Screen template missing: " + path);
+            copy = MissingScreen(path, active);
+        }
+        store(copy);
+    }
+
+    private GameObject MissingScreen(string path, bool active)
+    {
+        var screen = new GameObject(Scene, "Missing " + path);
+        screen.Transform.SetParent(canvas, false);
+        screen.AddComponent<RectTransform>().Stretch();
+        screen.AddComponent<Image>().Color = Color.FromHex("#1B1B2F");
+        var textObj = new GameObject(Scene, "Message");
+        textObj.Transform.SetParent(screen.Transform, false);
+        textObj.AddComponent<RectTransform>().Stretch();
+        var text = textObj.AddComponent<Label>();
+        text.Text = "This screen could not be loaded:\n" + path;
+        text.FontSize = 56f;
+        screen.SetActive(active);
+        return screen;
+    }
 
     private void AddBar(float value) => uiLoading?.AddLoadingBar(value);
 

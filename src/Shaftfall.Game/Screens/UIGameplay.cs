@@ -1,13 +1,276 @@
-using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Screens;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
+/// <summary>
+/// The in-game HUD: level, progress bar with percent, the bullets as a number and a row of slots, the
+/// health gauge that pops up on a hit, the hold gauge, the drag hint and the home button.
+/// </summary>
 public sealed class UIGameplay : Behaviour
 {
+    public static readonly Vector2 LoadedSize = new(43.6514f, 25f);
+    public static readonly Vector2 SpentSize = new(43.6514f, 0f);
+    public static readonly Vector2 SpentIconPosition = new(60f, 70f);
+    public static readonly Vector3 LoadedIconEuler = new(0f, 0f, -30f);
+    public static readonly Vector3 SpentIconEuler = new(0f, 0f, -360f);
+
+    private static readonly string[] _percents = Percents();
+
+#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
+    public Button? home;
+    public Label? level;
+    public Image? fill;
+    public Label? fillText;
+    public Label? bulletText;
+    public RectTransform? bulletLayout;
+    public RectTransform[] bullets = [];
+    public RectTransform[] bulletsIcon = [];
+    public Image[] bulletsImg = [];
+    public GameObject? tutorial;
+    public GameObject? hold;
+    public Image? fillHold;
+    public GameObject? hp;
+    public Image? fillWhite;
+    public Image? fillGreen;
+    public Label? hpText;
+    public float screenY;
+
+    /// <summary>Where a pause dialog hosted by this screen lives (a stretched, empty slot above the HUD).</summary>
+    public RectTransform? pauseHost;
+#pragma warning restore IDE1006, CA1051
+
+    private Action? _rebuildLayout;
+    private Action? _greenHeld;
+    private Action? _hideHp;
+    private float _hpFill;
+
+    protected override void Awake()
+    {
+        home?.OnClick.AddListener(Home);
+        screenY = Engine.App.ScreenHeight;
+        _rebuildLayout = RebuildBullets;
+        _greenHeld = HoldGreen;
+        _hideHp = HideHp;
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || !gm.IsGameplay)
+        {
+            return;
+        }
+        var p = gm.Progress();
+        if (fill is not null)
+        {
+            fill.FillAmount = p;
+        }
+        if (fillText is not null)
+        {
+            fillText.Text = PercentText(p);
+        }
+        if (hold is not null && hold.ActiveSelf)
+        {
+            var world = Engine.Ui.ScreenToWorld(Input.PointerPosition);
+            hold.Transform.Position = world + new Vector3(0f, screenY / 6f, 0f);
+        }
+    }
+
     public void EnableUI()
     {
+        var gm = GameManager.Instance;
+        if (fill is not null)
+        {
+            fill.FillAmount = 0f;
+        }
+        if (level is not null && gm is not null)
+        {
+            level.Text = "LEVEL " + gm.Level.ToString(CultureInfo.InvariantCulture);
+        }
+        var cap = (gm?.UpgradeBullet ?? 1) + 14;
+        if (bulletText is not null)
+        {
+            bulletText.Text = cap.ToString(CultureInfo.InvariantCulture);
+        }
+        var slots = Math.Min(cap, bullets.Length);
+        for (var i = 0; i < slots; i++)
+        {
+            bullets[i].GameObject.SetActive(true);
+            bullets[i].SizeDelta = LoadedSize;
+        }
+        for (var i = 0; i < bulletsIcon.Length; i++)
+        {
+            bulletsIcon[i].AnchoredPosition = Vector2.Zero;
+            bulletsIcon[i].Transform.LocalEulerAngles = LoadedIconEuler;
+        }
+        for (var i = 0; i < bulletsImg.Length; i++)
+        {
+            bulletsImg[i].Color = Color.White;
+        }
+        bulletLayout?.RebuildLayoutNow();
+        if (fill is not null)
+        {
+            fill.FillAmount = 0f;
+        }
+        if (fillText is not null)
+        {
+            fillText.Text = "0%";
+        }
+        ActivateHold(false, 0f);
+        tutorial?.SetActive(gm is not null && gm.Tutorial);
     }
+
+    /// <summary>Shows <paramref name="id"/> bullets: the slots from <paramref name="id"/> on fly off, the others are confirmed loaded.</summary>
+    public void UpdateBullet(int id)
+    {
+        if (bulletText is not null)
+        {
+            bulletText.Text = id.ToString(CultureInfo.InvariantCulture);
+        }
+        var n = bullets.Length;
+        var start = Math.Clamp(id, 0, n);
+        for (var j = start; j < n; j++)
+        {
+            KillSlot(j);
+            if (j < bulletsIcon.Length)
+            {
+                bulletsIcon[j].TweenAnchorPos(SpentIconPosition, 0.5f).SetEase(Ease.Linear);
+                bulletsIcon[j].Transform.TweenLocalRotate(SpentIconEuler, 0.5f, RotateMode.Beyond360);
+            }
+            if (j < bulletsImg.Length)
+            {
+                bulletsImg[j].TweenFade(0f, 0.5f).SetEase(Ease.Linear);
+            }
+            bullets[j].TweenSize(SpentSize, 0.5f).SetEase(Ease.Linear).OnUpdate(_rebuildLayout);
+        }
+        for (var j = 0; j < start; j++)
+        {
+            KillSlot(j);
+            if (j < bulletsIcon.Length)
+            {
+                bulletsIcon[j].AnchoredPosition = Vector2.Zero;
+                bulletsIcon[j].Transform.LocalEulerAngles = LoadedIconEuler;
+            }
+            if (j < bulletsImg.Length)
+            {
+                bulletsImg[j].TweenFade(1f, 0.2f).SetEase(Ease.Linear);
+            }
+            bullets[j].TweenSize(LoadedSize, 0.2f).SetEase(Ease.Linear).OnUpdate(_rebuildLayout);
+        }
+    }
+
+    /// <summary>Pops the health gauge up at <paramref name="fill"/> health points (0 to 3); it hides 0.8 s later.</summary>
+    public void ActivateHP(float fill)
+    {
+        hp?.SetActive(true);
+        if (hpText is not null)
+        {
+            hpText.Text = (fill * 10f).ToString(CultureInfo.InvariantCulture);
+        }
+        fillGreen?.KillTweens();
+        fillWhite?.KillTweens();
+        _hpFill = fill / 3f;
+        fillWhite?.TweenFill(_hpFill, 0.3f).SetDelay(0.3f);
+        if (fillGreen is not null)
+        {
+            fillGreen.TweenFill(_hpFill, 0.3f).OnComplete(_greenHeld);
+        }
+    }
+
+    public void ActivateHold(bool act, float fill)
+    {
+        hold?.SetActive(act);
+        if (fillHold is not null)
+        {
+            fillHold.FillAmount = fill;
+        }
+    }
+
+    public void DisableTutorial()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null && gm.Tutorial)
+        {
+            gm.Tutorial = false;
+            tutorial?.SetActive(false);
+        }
+    }
+
+    public void CloseTutorial()
+    {
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            gm.Tutorial = false;
+            gm.IsGameplay = true;
+        }
+        home?.Transform.Parent?.GameObject.SetActive(true);
+    }
+
+    public void UpdateProgress(float percent)
+    {
+        if (fill is not null)
+        {
+            fill.FillAmount = percent;
+        }
+    }
+
+    public void Home()
+    {
+        var gm = GameManager.Instance;
+        if (gm is null || gm.IsFinish || !gm.IsGameplay)
+        {
+            return;
+        }
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        Engine.Vibration.Vibrate(25);
+        UIManager.Instance?.StartTransition(0f, false);
+    }
+
+    /// <summary>
+    /// The percentage text of a progress, truncated: 0.499 reads 49%. Above the shaft's mouth the progress
+    /// is slightly negative (the start stands above height 0); that reads 0%, not -2%.
+    /// </summary>
+    public static string PercentText(float progress)
+    {
+        var percent = Math.Max(0, (int)(progress * 100f));
+        return (uint)percent < (uint)_percents.Length
+            ? _percents[percent]
+            : percent.ToString(CultureInfo.InvariantCulture) + "%";
+    }
+
+    // Cached texts keep the per-frame progress update free of allocations.
+    private static string[] Percents()
+    {
+        var texts = new string[101];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        return texts;
+    }
+
+    private void KillSlot(int j)
+    {
+        if (j < bulletsIcon.Length)
+        {
+            bulletsIcon[j].KillTweens();
+            bulletsIcon[j].Transform.KillTweens();
+        }
+        if (j < bulletsImg.Length)
+        {
+            bulletsImg[j].KillTweens();
+        }
+        bullets[j].KillTweens();
+    }
+
+    private void RebuildBullets() => bulletLayout?.RebuildLayoutNow();
+
+    private void HoldGreen() => fillGreen?.TweenFill(_hpFill, 0.5f).OnComplete(_hideHp);
+
+    private void HideHp() => hp?.SetActive(false);
 }

@@ -1,0 +1,399 @@
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Screens;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game;
+
+/// <summary>
+/// Templates of the loading screen, the transition overlay, the main menu, the HUD, the tutorial and the
+/// input blocker, laid out on the 1080 × 2340 portrait canvas.
+/// </summary>
+public static class ScreenTemplates
+{
+    /// <summary>A dialog registered here is hosted, hidden, in the HUD's pause slot.</summary>
+    public const string PausePath = Const.UI_PATH + "Pause";
+
+    public const int BulletSlots = 25;
+
+    // The HUD's bullet slots keep their own small sizes; the column is drawn larger as a whole.
+    public const float BulletColumnScale = 1.6f;
+
+    public static void Register(ResourceStore res)
+    {
+        ArgumentNullException.ThrowIfNull(res);
+        res.RegisterTemplate(Const.UI_PATH + "Loading", Loading);
+        res.RegisterTemplate(Const.UI_PATH + "MainMenu", MainMenu);
+        res.RegisterTemplate(Const.UI_PATH + "Gameplay", Gameplay);
+        res.RegisterTemplate(Const.UI_PATH + "Tutorial", Tutorial);
+        res.RegisterTemplate(Const.UI_PATH + "Transition", Transition);
+        res.RegisterTemplate(Const.UI_PATH + "Raycast", Raycast);
+    }
+
+    // ---- Loading -----------------------------------------------------------------------------------
+
+    public static GameObject Loading(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("Loading");
+        var t = root.Transform;
+        // Open sky around the mouth of the shaft.
+        var background = ui.FillPanel(t, "Background", UiColors.Sky).Transform;
+        var shaft = ui.FillPanel(background, "Shaft", UiColors.Wall);
+        shaft.RaycastTarget = false;
+        shaft.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
+        shaft.RectTransform.SizeDelta = new Vector2(820f, 0f);
+        for (var i = 0; i < 6; i++)
+        {
+            // Hazard stripes down the shaft's sides.
+            var y = -900f + i * 420f;
+            Stripe(ui, background, new Vector2(-410f, y));
+            Stripe(ui, background, new Vector2(410f, y));
+        }
+        var content = ui.Fill(t, "Content");
+        Title(ui, content.Transform, new Vector2(0f, 380f));
+        ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
+            new Vector2(900f, 80f), 50f);
+
+        var bar = ui.Box(content.Transform, "LoadingBar", Anchor.Center, new Vector2(0f, -560f), new Vector2(760f, 64f));
+        var back = bar.GameObject.AddComponent<Image>();
+        back.Color = UiColors.Ink;
+        back.CornerRadius = 32f;
+        back.RaycastTarget = false;
+        var area = ui.Fill(bar.Transform, "FillArea", 9f);
+        var fillImage = ui.FillPanel(area.Transform, "Fill", UiColors.Coin, 0f, 23f);
+        fillImage.RaycastTarget = false;
+        var slider = bar.GameObject.AddComponent<Slider>();
+        // A progress bar, not a control: no press and no tint.
+        slider.Enabled = false;
+        slider.FillRect = fillImage.RectTransform;
+        slider.Value = 0f;
+        var text = ui.Text(content.Transform, "LoadingText", "LOADING...0%", Anchor.Center, new Vector2(0f, -660f),
+            new Vector2(800f, 80f), 48f);
+
+        var loading = root.AddComponent<UILoading>();
+        loading.loading = text;
+        loading.loadingBar = slider;
+        loading.isPercent = true;
+        root.AddComponent<Animator>().Controller = LoadingClose;
+        return root;
+    }
+
+    /// <summary>
+    /// The loading screen's "Close": the content pops and shrinks away, the background slides up. The menu
+    /// state hides the screen 0.4 s in, so everything has moved by then.
+    /// </summary>
+    public static readonly AnimatorController LoadingClose = new AnimatorController { Name = "Loading" }
+        .Add(new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds)
+            .Resize("Content", 0f, 1f)
+            .Resize("Content", 0.1f, 1.08f)
+            .Resize("Content", 0.3f, 0f)
+            .Resize("Content", UILoading.CloseSeconds, 0f)
+            .Move("Background", 0f, Vector3.Zero)
+            .Move("Background", 0.1f, Vector3.Zero)
+            .Move("Background", 0.4f, new Vector3(0f, 3200f, 0f))
+            .Move("Background", UILoading.CloseSeconds, new Vector3(0f, 3200f, 0f)));
+
+    // ---- Transition --------------------------------------------------------------------------------
+
+    // The covering shape is a frame around a hole of the screen's shape: at scale 6 the hole is larger
+    // than the view, at 0.7 it is a slit the logo hides.
+    private static readonly Vector2 _transitionHole = new(200f, 420f);
+    private const float TransitionFrame = 4000f;
+
+    public static GameObject Transition(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("Transition");
+        var t = root.Transform;
+        var hole = _transitionHole;
+        var e = TransitionFrame;
+        // The hole itself catches presses (clear), so nothing behind the overlay is touched while it runs.
+        var background = ui.Panel(t, "Background", Anchor.Center, Vector2.Zero, hole, Color.Clear);
+        var b = background.Transform;
+        ui.Panel(b, "Top", Anchor.Center, new Vector2(0f, (hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), UiColors.Deep);
+        ui.Panel(b, "Bottom", Anchor.Center, new Vector2(0f, -(hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), UiColors.Deep);
+        ui.Panel(b, "Left", Anchor.Center, new Vector2(-(hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), UiColors.Deep);
+        ui.Panel(b, "Right", Anchor.Center, new Vector2((hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), UiColors.Deep);
+        b.LocalScale = new Vector3(UITransition.ClearScale);
+
+        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(760f, 340f), UiColors.Gold, 70f);
+        logo.Sprite = "Logo";
+        var inner = ui.FillPanel(logo.Transform, "Inner", UiColors.Ink, 14f, 58f);
+        inner.RaycastTarget = false;
+        var word = ui.FillText(inner.Transform, "Word", "SHAFTFALL", 118f, UiColors.Gold, shadow: false);
+        var behaviour = root.AddComponent<UITransition>();
+        behaviour.background = background;
+        behaviour.logo = logo;
+        logo.Alpha = 0f;
+        inner.Alpha = 0f;
+        word.Alpha = 0f;
+        return root;
+    }
+
+    // ---- Main menu ---------------------------------------------------------------------------------
+
+    public static GameObject MainMenu(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("MainMenu");
+        var t = root.Transform;
+        var menu = root.AddComponent<UIMenu>();
+
+        Title(ui, t, Anchor.Top, new Vector2(0f, -560f));
+
+        menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
+            UiColors.Secondary, UiColors.SecondaryShadow, 42f);
+        for (var i = -1; i <= 1; i++)
+        {
+            ui.Panel(menu.settings.Transform, "Bar", Anchor.Center, new Vector2(0f, i * 28f), new Vector2(78f, 14f), UiColors.Text, 7f)
+                .RaycastTarget = false;
+        }
+
+        var pill = ui.Panel(t, "Money", Anchor.TopRight, new Vector2(-245f, -120f), new Vector2(390f, 116f), UiColors.Shade, 58f);
+        pill.RaycastTarget = false;
+        ui.Coin(pill.Transform, "Coin", Anchor.Left, new Vector2(58f, 0f), 92f);
+        menu.money = ui.Text(pill.Transform, "Amount", "0", Anchor.Right, new Vector2(-150f, 0f), new Vector2(240f, 100f), 66f,
+            alignment: Alignment.Right);
+
+        menu.shop = ui.Button(t, "Shop", Anchor.TopRight, new Vector2(-125f, -330f), new Vector2(170f, 170f),
+            UiColors.Secondary, UiColors.SecondaryShadow, 46f);
+        Shirt(ui, menu.shop.Transform, new Vector2(0f, 18f));
+        ui.Text(menu.shop.Transform, "Label", "SHOP", Anchor.Bottom, new Vector2(0f, 30f), new Vector2(160f, 50f), 38f);
+
+        menu.play = ui.Button(t, "Play", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(620f, 190f),
+            UiColors.Play, UiColors.PlayShadow, 60f);
+        ui.FillText(menu.play.Transform, "Label", "PLAY", 112f);
+
+        var income = UpgradeCard(ui, t, "UpgradeIncome", "INCOME", new Vector2(-262f, 250f));
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(-22f, -10f), 96f);
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(22f, 10f), 96f);
+        menu.upIncome = income.Button;
+        menu.lvlIncome = income.Level;
+        menu.priceIncome = income.Price;
+
+        var bullet = UpgradeCard(ui, t, "UpgradeBullet", "BULLETS", new Vector2(262f, 250f));
+        for (var i = -1; i <= 1; i++)
+        {
+            var shell = ui.Panel(bullet.Icon, "Bullet", Anchor.Center, new Vector2(i * 34f, 0f), new Vector2(26f, 96f), UiColors.Brass, 13f);
+            shell.RaycastTarget = false;
+            ui.Panel(shell.Transform, "Tip", Anchor.Top, new Vector2(0f, -14f), new Vector2(26f, 28f), Color.FromHex("#B87333"), 13f)
+                .RaycastTarget = false;
+        }
+        menu.upBullet = bullet.Button;
+        menu.lvlBullet = bullet.Level;
+        menu.priceBullet = bullet.Price;
+        return root;
+    }
+
+    private readonly record struct Card(Button Button, Transform Icon, Label Level, Label Price);
+
+    private static Card UpgradeCard(UiKit ui, Transform parent, string name, string title, Vector2 position)
+    {
+        var button = ui.Button(parent, name, Anchor.Bottom, position, new Vector2(480f, 360f), UiColors.Card,
+            Color.FromHex("#B8C2D6"), 44f);
+        var c = button.Transform;
+        ui.Text(c, "Title", title, Anchor.Top, new Vector2(0f, -48f), new Vector2(440f, 60f), 48f, UiColors.Ink, shadow: false);
+        var icon = ui.Box(c, "Icon", Anchor.Center, new Vector2(-120f, 20f), new Vector2(120f, 120f));
+        var level = ui.Text(c, "Level", "", Anchor.Center, new Vector2(60f, 20f), new Vector2(260f, 70f), 50f,
+            UiColors.PlayShadow, shadow: false);
+        var strip = ui.Panel(c, "PriceStrip", Anchor.Bottom, new Vector2(0f, 64f), new Vector2(420f, 96f), UiColors.Play, 34f);
+        strip.RaycastTarget = false;
+        var price = ui.FillText(strip.Transform, "Price", "", 54f);
+        return new Card(button, icon.Transform, level, price);
+    }
+
+    // ---- HUD ---------------------------------------------------------------------------------------
+
+    public static GameObject Gameplay(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("Gameplay");
+        var t = root.Transform;
+        var hud = root.AddComponent<UIGameplay>();
+
+        var homeBox = ui.Box(t, "HomeContainer", Anchor.TopLeft, new Vector2(115f, -120f), new Vector2(150f, 150f));
+        hud.home = ui.Button(homeBox.Transform, "Home", Anchor.Center, Vector2.Zero, new Vector2(140f, 140f),
+            UiColors.Secondary, UiColors.SecondaryShadow, 40f);
+        House(ui, hud.home.Transform);
+
+        hud.level = ui.Text(t, "Level", "LEVEL 1", Anchor.Top, new Vector2(0f, -95f), new Vector2(600f, 100f), 74f);
+        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), UiColors.Shade, 29f);
+        bar.RaycastTarget = false;
+        hud.fill = ui.FillPanel(bar.Transform, "Fill", UiColors.Coin, 8f, 21f);
+        hud.fill.RaycastTarget = false;
+        hud.fill.FillAmount = 0f;
+        hud.fillText = ui.FillText(bar.Transform, "Percent", "0%", 42f);
+
+        var hp = ui.Box(t, "Health", Anchor.Top, new Vector2(30f, -300f), new Vector2(460f, 64f));
+        var hpBack = ui.FillPanel(hp.Transform, "Back", UiColors.HealthBack, 0f, 32f);
+        hpBack.RaycastTarget = false;
+        UiKit.SoftShadow(hpBack);
+        hud.fillWhite = ui.FillPanel(hp.Transform, "White", Color.White, 7f, 25f);
+        hud.fillGreen = ui.FillPanel(hp.Transform, "Green", UiColors.Health, 7f, 25f);
+        hud.fillWhite.RaycastTarget = false;
+        hud.fillGreen.RaycastTarget = false;
+        var heart = ui.Disc(hp.Transform, "Badge", Anchor.Left, new Vector2(-20f, 0f), 104f, UiColors.HealthBack);
+        heart.RaycastTarget = false;
+        heart.ShadowColor = UiColors.Ink.WithAlpha(0.5f);
+        heart.ShadowOffset = new Vector2(0f, -6f);
+        heart.ShadowSoftness = 6f;
+        hud.hpText = ui.FillText(heart.Transform, "Value", "30", 46f);
+        hud.hp = hp.GameObject;
+        hp.GameObject.SetActive(false);
+
+        BulletColumn(ui, t, hud);
+
+        var hold = ui.Disc(t, "Hold", Anchor.Center, Vector2.Zero, 150f, UiColors.Shade);
+        hold.RaycastTarget = false;
+        hud.fillHold = ui.FillPanel(hold.Transform, "Fill", UiColors.Coin, 14f, 61f);
+        hud.fillHold.FillMethod = FillMethod.Radial360;
+        hud.fillHold.FillOrigin = 2;
+        hud.fillHold.FillAmount = 0f;
+        hud.fillHold.RaycastTarget = false;
+        hud.hold = hold.GameObject;
+        hold.GameObject.SetActive(false);
+
+        hud.tutorial = DragHint(ui, t).GameObject;
+
+        // Filled by the pause dialog's own content when it is registered.
+        hud.pauseHost = ui.Fill(t, "PauseHost");
+        var pause = scene.Engine.Resources.Load<ObjectTemplate>(PausePath);
+        if (pause is not null)
+        {
+            var dialog = scene.Instantiate(pause);
+            dialog.Transform.SetParent(hud.pauseHost.Transform, false);
+            dialog.SetActive(false);
+        }
+        return root;
+    }
+
+    private static void BulletColumn(UiKit ui, Transform parent, UIGameplay hud)
+    {
+        var column = ui.Box(parent, "Bullets", Anchor.BottomLeft, new Vector2(105f, 300f), new Vector2(80f, BulletSlots * 25f));
+        column.Pivot = new Vector2(0.5f, 0f);
+        column.Transform.LocalScale = new Vector3(BulletColumnScale, BulletColumnScale, 1f);
+        var group = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        group.ChildAlignment = Alignment.Bottom;
+        hud.bulletLayout = column;
+        hud.bullets = new RectTransform[BulletSlots];
+        hud.bulletsIcon = new RectTransform[BulletSlots];
+        hud.bulletsImg = new Image[BulletSlots];
+        for (var i = 0; i < BulletSlots; i++)
+        {
+            var slot = ui.Box(column.Transform, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                Anchor.Center, Vector2.Zero, UIGameplay.LoadedSize);
+            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(44f, 16f), Color.White, 8f);
+            icon.Sprite = "Bullet";
+            // A dark edge keeps the overlapping cartridges apart.
+            icon.ShadowColor = UiColors.Ink.WithAlpha(0.7f);
+            icon.ShadowOffset = new Vector2(0f, -3f);
+            icon.ShadowSoftness = 1f;
+            icon.RaycastTarget = false;
+            icon.RectTransform.LocalRotationZ = UIGameplay.LoadedIconEuler.Z;
+            hud.bullets[i] = slot;
+            hud.bulletsIcon[i] = icon.RectTransform;
+            hud.bulletsImg[i] = icon;
+            // Slots past the smallest capacity wait, hidden, for a bullet upgrade.
+            slot.GameObject.SetActive(i < 15);
+        }
+        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), UiColors.Shade, 42f);
+        count.RaycastTarget = false;
+        hud.bulletText = ui.FillText(count.Transform, "Value", "15", 56f);
+    }
+
+    private static RectTransform DragHint(UiKit ui, Transform parent)
+    {
+        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(820f, 280f));
+        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), 58f);
+        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 80f), new Vector2(520f, 16f),
+            UiColors.Text.WithAlpha(0.6f), 8f);
+        track.RaycastTarget = false;
+        foreach (var x in new[] { -290f, 290f })
+        {
+            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 80f), 34f, UiColors.Text.WithAlpha(0.6f)).RaycastTarget = false;
+        }
+        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-220f, 80f), 100f, UiColors.Text);
+        finger.RaycastTarget = false;
+        finger.ShadowColor = UiColors.Ink.WithAlpha(0.45f);
+        finger.ShadowOffset = new Vector2(0f, -8f);
+        finger.ShadowSoftness = 10f;
+        // Swings for as long as the HUD exists; a looping tween costs nothing per frame in allocations.
+        finger.RectTransform.TweenAnchorPos(new Vector2(220f, 80f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        return hint;
+    }
+
+    // ---- Tutorial and input blocker ----------------------------------------------------------------
+
+    /// <summary>A steering hint over the whole screen; it never catches presses, so play goes on under it.</summary>
+    public static GameObject Tutorial(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("Tutorial");
+        ui.FillPanel(root.Transform, "Dim", Color.Black.WithAlpha(0.45f)).RaycastTarget = false;
+        var card = ui.Panel(root.Transform, "Card", Anchor.Center, new Vector2(0f, -300f), new Vector2(860f, 360f), UiColors.Shade, 50f);
+        card.RaycastTarget = false;
+        ui.Text(card.Transform, "Line1", "HOLD AND DRAG", Anchor.Top, new Vector2(0f, -90f), new Vector2(800f, 90f), 72f);
+        ui.Text(card.Transform, "Line2", "to steer down the shaft", Anchor.Top, new Vector2(0f, -190f), new Vector2(800f, 70f), 48f);
+        ui.Text(card.Transform, "Line3", "A / D keys work too", Anchor.Top, new Vector2(0f, -270f), new Vector2(800f, 60f), 40f,
+            UiColors.Gold);
+        return root;
+    }
+
+    /// <summary>A clear full-screen press catcher.</summary>
+    public static GameObject Raycast(Scene scene)
+    {
+        var ui = new UiKit(scene);
+        var root = ui.Screen("Raycast");
+        root.AddComponent<Image>().Color = Color.Clear;
+        return root;
+    }
+
+    // ---- Shared pieces -----------------------------------------------------------------------------
+
+    private static void Title(UiKit ui, Transform parent, Vector2 position) => Title(ui, parent, Anchor.Center, position);
+
+    private static void Title(UiKit ui, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var title = ui.Text(parent, "Title", "SHAFTFALL", anchor, position, new Vector2(1040f, 190f), 158f, UiColors.Gold);
+        title.OutlineColor = UiColors.Ink;
+        title.OutlineWidth = 9f;
+        title.ShadowOffset = new Vector2(0f, -14f);
+    }
+
+    private static void Stripe(UiKit ui, Transform parent, Vector2 position)
+    {
+        var stripe = ui.Panel(parent, "Stripe", Anchor.Center, position, new Vector2(90f, 26f), UiColors.Gold, 4f);
+        stripe.RaycastTarget = false;
+        stripe.RectTransform.LocalRotationZ = 35f;
+    }
+
+    // A house: a square roof turned on its corner above a body with a door.
+    private static void House(UiKit ui, Transform parent)
+    {
+        var roof = ui.Panel(parent, "Roof", Anchor.Center, new Vector2(0f, 14f), new Vector2(58f, 58f), UiColors.Text, 6f);
+        roof.RectTransform.LocalRotationZ = 45f;
+        var body = ui.Panel(parent, "Body", Anchor.Center, new Vector2(0f, -16f), new Vector2(62f, 46f), UiColors.Text, 4f);
+        var door = ui.Panel(parent, "Door", Anchor.Center, new Vector2(0f, -24f), new Vector2(18f, 30f), UiColors.Secondary, 4f);
+        roof.RaycastTarget = false;
+        body.RaycastTarget = false;
+        door.RaycastTarget = false;
+    }
+
+    // A shirt: a body with two sleeves and a collar notch.
+    private static void Shirt(UiKit ui, Transform parent, Vector2 position)
+    {
+        var box = ui.Box(parent, "Shirt", Anchor.Center, position, new Vector2(100f, 90f));
+        var b = box.Transform;
+        var left = ui.Panel(b, "SleeveL", Anchor.Center, new Vector2(-36f, 18f), new Vector2(40f, 30f), UiColors.Gold, 6f);
+        left.RectTransform.LocalRotationZ = 35f;
+        var right = ui.Panel(b, "SleeveR", Anchor.Center, new Vector2(36f, 18f), new Vector2(40f, 30f), UiColors.Gold, 6f);
+        right.RectTransform.LocalRotationZ = -35f;
+        var body = ui.Panel(b, "Body", Anchor.Center, new Vector2(0f, -4f), new Vector2(56f, 70f), UiColors.Gold, 8f);
+        var collar = ui.Disc(b, "Collar", Anchor.Center, new Vector2(0f, 30f), 24f, UiColors.Secondary);
+        left.RaycastTarget = false;
+        right.RaycastTarget = false;
+        body.RaycastTarget = false;
+        collar.RaycastTarget = false;
+    }
+}

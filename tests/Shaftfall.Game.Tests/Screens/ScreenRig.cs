@@ -1,0 +1,44 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Tests.Screens;
+
+/// <summary>The booted game, driven by taps and time, with the sounds it played.</summary>
+internal sealed class ScreenRig : IDisposable
+{
+    public ScreenRig(string? dataDir = null, Action<GameHost>? beforeBoot = null)
+    {
+        Host = GameHost.Create(new GameHostOptions { DataDir = dataDir });
+        Host.Engine.Log.Message += (level, text) => Lines.Add((level, text));
+        beforeBoot?.Invoke(Host);
+        Host.Advance(4f);
+    }
+
+    public GameHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public UIManager Ui => UIManager.Instance!;
+
+    public GameManager Gm => GameManager.Instance!;
+
+    public List<(LogLevel Level, string Text)> Lines { get; } = new();
+
+    private HeadlessAudioBackend Audio => (HeadlessAudioBackend)Engine.Audio;
+
+    /// <summary>Clip names played from now on are counted from this mark.</summary>
+    public int SoundMark => Audio.History.Count;
+
+    public IEnumerable<string> SoundsSince(int mark) => Audio.History.Skip(mark).Select(s => s.Clip.Name);
+
+    /// <summary>Presses and releases the pointer on the widget's centre, then lets two more frames run.</summary>
+    public void Tap(Component widget)
+    {
+        Engine.Ui.LayoutNow();
+        var rt = widget.GameObject.GetComponent<RectTransform>()!;
+        Host.Script!.FromNow().PointerTap(rt.ScreenCenter);
+        Host.Step(3);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
