@@ -61,22 +61,28 @@ public sealed class RenderBench : IBenchmark
                 Raylib.EndDrawing();
             }
 
-            // Alternate the two in rounds, so drift on a shared machine hits both alike.
-            var ours = new List<double>();
-            var bare = new List<double>();
-            for (var round = 0; round < 5; round++)
+            // Alternate in rounds, so drift on a shared machine hits all alike; report the median round.
+            const int rounds = 9;
+            var batch = Math.Max(10, frames / rounds);
+            var ours = new double[rounds];
+            var bare = new double[rounds];
+            var full = new double[rounds];
+            for (var round = 0; round < rounds; round++)
             {
-                ours.Add(Measure.MedianSeconds(Ours, frames / 5, repeats: 3, warmup: 1));
-                bare.Add(Measure.MedianSeconds(Bare, frames / 5, repeats: 3, warmup: 1));
+                ours[round] = Measure.MedianSeconds(Ours, batch, repeats: 3, warmup: 1);
+                bare[round] = Measure.MedianSeconds(Bare, batch, repeats: 3, warmup: 1);
+                full[round] = Measure.MedianSeconds(Full, batch, repeats: 3, warmup: 1);
             }
-            ours.Sort();
-            bare.Sort();
-            var oursMs = ours[2] * 1e3;
-            var bareMs = bare[2] * 1e3;
+            var ratios = ours.Zip(bare, (o, b) => o / b).Order().ToArray();
+            Array.Sort(ours);
+            Array.Sort(bare);
+            Array.Sort(full);
+            var oursMs = ours[rounds / 2] * 1e3;
+            var bareMs = bare[rounds / 2] * 1e3;
+            var fullMs = full[rounds / 2] * 1e3;
+            var fullStats = renderer.Stats;
             Ours();
             var meshStats = renderer.Stats;
-            var fullMs = Measure.MedianSeconds(Full, frames / 3, repeats: 3, warmup: 1) * 1e3;
-            var fullStats = renderer.Stats;
             var bytes = Measure.AllocatedBytesPerCall(Full, frames);
             var bytesWithTick = Measure.AllocatedBytesPerCall(() =>
             {
@@ -93,7 +99,7 @@ public sealed class RenderBench : IBenchmark
             Console.WriteLine($"mesh parts: {meshStats.Parts}, blob shadows: {meshStats.Shadows}");
             Console.WriteLine($"scene renderer (meshes + shadows): {oursMs:F2} ms/frame, {meshStats.DrawCalls} draw calls ({meshStats.InstancedBatches} instanced batches)");
             Console.WriteLine($"bare DrawMesh loop (meshes only):  {bareMs:F2} ms/frame, {baseline.DrawCalls} draw calls");
-            Console.WriteLine($"ratio renderer / bare: {oursMs / bareMs:F2} (goal <= 1.25)");
+            Console.WriteLine($"ratio renderer / bare: {ratios[rounds / 2]:F2} (median of {rounds} rounds; lowest {ratios[0]:F2}, highest {ratios[^1]:F2}; goal <= 1.25)");
             Console.WriteLine($"same at render scale 0.5 (drawn small, scaled up): {scale:F2} ms/frame, ratio to bare {scale / bareMs:F2}");
             Console.WriteLine($"full frame (meshes, shadows, {fullStats.Particles} particles, widget panel): {fullMs:F2} ms/frame, {fullStats.DrawCalls} mesh/particle draw calls");
             Console.WriteLine($"allocated per steady frame: drawing {bytes:F1} bytes, engine tick + drawing {bytesWithTick:F1} bytes (goal 0)");

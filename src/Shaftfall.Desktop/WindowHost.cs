@@ -40,6 +40,11 @@ internal static class WindowHost
             Console.Error.WriteLine($"Shaftfall: cannot use the data folder '{dataDir}': {ex.Message}");
             return Program.ExitFailure;
         }
+        catch (GraphicsException ex)
+        {
+            Console.Error.WriteLine($"Shaftfall: cannot draw: {ex.Message}.");
+            return Program.ExitFailure;
+        }
         finally
         {
             Raylib.CloseWindow();
@@ -79,6 +84,7 @@ internal static class WindowHost
             {
                 engine.Audio = audio;
             }
+            engine.Vibration.Requested += Rumble;
         }
 
         try
@@ -96,6 +102,15 @@ internal static class WindowHost
         finally
         {
             audio?.Dispose();
+        }
+    }
+
+    /// <summary>A vibration request buzzes the first gamepad, when one is connected; otherwise nothing happens.</summary>
+    private static void Rumble(int milliseconds)
+    {
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            Raylib.SetGamepadVibration(0, 0.7f, 0.7f, milliseconds / 1000f);
         }
     }
 
@@ -120,7 +135,7 @@ internal static class WindowHost
             if (app.TargetFrameRate != targetFps)
             {
                 targetFps = app.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(targetFps, 0));
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60); // "platform default" is 60 here, not a busy loop
             }
 
             engine.Tick(Raylib.GetFrameTime());

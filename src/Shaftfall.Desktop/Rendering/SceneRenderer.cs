@@ -245,7 +245,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var halfHeight = ShapeHalfHeight(mr.Shape);
-        var ownReceiver = mr.ReceiveShadows && AddReceiver(world, halfHeight) ? _receiverCount - 1 : -1;
+        var receives = mr.ReceiveShadows || IsFloor(world, halfHeight);
+        var ownReceiver = receives && AddReceiver(world, halfHeight) ? _receiverCount - 1 : -1;
         if (mr.CastShadows)
         {
             Grow(ref _casters, _casterCount);
@@ -262,6 +263,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     // matrix column of that axis (rows are the local axes).
     private static float Extent(float x, float y, float z, float halfHeight) =>
         0.5f * MathF.Abs(x) + halfHeight * MathF.Abs(y) + 0.5f * MathF.Abs(z);
+
+    /// <summary>
+    /// A wide part that is no taller than it is across (a floor, a ledge, a platform) takes shadows without
+    /// being flagged: at least 1.5 units across both ways. Characters' parts, walls and pillars are narrower.
+    /// </summary>
+    private static bool IsFloor(in Matrix4x4 world, float halfHeight)
+    {
+        var ex = Extent(world.M11, world.M21, world.M31, halfHeight);
+        var ey = Extent(world.M12, world.M22, world.M32, halfHeight);
+        var ez = Extent(world.M13, world.M23, world.M33, halfHeight);
+        var across = MathF.Min(ex, ez);
+        return across >= 0.75f && ey <= across;
+    }
 
     private static float ShapeHalfHeight(MeshShape shape) => shape switch
     {
@@ -567,7 +581,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(shader))
         {
-            throw new InvalidOperationException($"The {name} shader did not compile; see the log above.");
+            throw new GraphicsException($"the {name} shader did not compile (OpenGL 3.3 is needed; see the log above)");
         }
         return shader;
     }
@@ -669,3 +683,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 }
+
+/// <summary>The graphics driver cannot do what the renderer needs.</summary>
+public sealed class GraphicsException(string message) : Exception(message);

@@ -19,14 +19,15 @@ public sealed unsafe class UiRenderer : IDisposable
     private const int CornerSegments = 8;
 
     private readonly UiFont _font;
-    private Glyph[] _glyphs = new Glyph[256];
-    private Line[] _lines = new Line[16];
+    private readonly TextLayout _layout = new();
+    private readonly Func<int, float, float> _advance;
     private readonly Vector2[] _fill = new Vector2[Image.MaxFillPoints];
     private readonly Vector2[] _fillScreen = new Vector2[Image.MaxFillPoints];
 
     public UiRenderer()
     {
         _font = UiFont.Load();
+        _advance = _font.Advance;
     }
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
@@ -241,8 +242,8 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
         var box = item.Size;
-        var glyphCount = Flatten(label, size);
-        var lineCount = BreakLines(glyphCount, label.Wrap ? box.X : float.PositiveInfinity);
+        _layout.Fill(label, size, _advance);
+        var lineCount = _layout.Break(label.Wrap ? box.X : float.PositiveInfinity);
 
         var lineHeight = size * 1.08f;
         var total = lineCount * lineHeight;
@@ -280,13 +281,13 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         for (var l = 0; l < lineCount; l++)
         {
-            ref readonly var line = ref _lines[l];
+            ref readonly var line = ref _layout.Lines[l];
             var x = -box.X * 0.5f + (box.X - line.Width) * horizontal + offset.X;
             var y = top + l * lineHeight + (lineHeight - size) * 0.5f + offset.Y;
             for (var g = line.Start; g < line.End; g++)
             {
-                ref readonly var glyph = ref _glyphs[g];
-                if (glyph.Icon >= 0)
+                ref readonly var glyph = ref _layout.Glyphs[g];
+                if (glyph.IsIcon)
                 {
                     if (iconsToo)
                     {
@@ -302,116 +303,10 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>The label's runs as glyphs with their advances; returns how many.</summary>
-    private int Flatten(Label label, float size)
-    {
-        var text = label.Text;
-        var count = 0;
-        foreach (var run in label.Runs)
-        {
-            if (run.IsSprite)
-            {
-                Add(ref count, new Glyph(' ', size * 1.0f, run.Sprite));
-                continue;
-            }
-            var end = run.Start + run.Length;
-            for (var i = run.Start; i < end;)
-            {
-                var cp = UiFont.CodepointAt(text, i, out var n);
-                i += n;
-                if (cp == '\r')
-                {
-                    continue;
-                }
-                Add(ref count, new Glyph(cp, cp == '\n' ? 0f : _font.Advance(cp, size), -1));
-            }
-        }
-        return count;
-    }
-
-    private void Add(ref int count, in Glyph glyph)
-    {
-        if (count == _glyphs.Length)
-        {
-            Array.Resize(ref _glyphs, _glyphs.Length * 2);
-        }
-        _glyphs[count++] = glyph;
-    }
-
-    /// <summary>Greedy line breaking at spaces (or anywhere in a word too long for a line); returns the line count.</summary>
-    private int BreakLines(int glyphCount, float maxWidth)
-    {
-        var lines = 0;
-        var start = 0;
-        var width = 0f;
-        var lastSpace = -1;
-        for (var i = 0; i < glyphCount; i++)
-        {
-            ref readonly var g = ref _glyphs[i];
-            if (g.Codepoint == '\n' && g.Icon < 0)
-            {
-                AddLine(ref lines, start, i);
-                start = i + 1;
-                width = 0f;
-                lastSpace = -1;
-                continue;
-            }
-            if (g.Codepoint == ' ' && g.Icon < 0)
-            {
-                lastSpace = i;
-            }
-            width += g.Advance;
-            if (width > maxWidth + 0.5f && i > start)
-            {
-                if (lastSpace > start)
-                {
-                    AddLine(ref lines, start, lastSpace);
-                    start = lastSpace + 1;
-                }
-                else
-                {
-                    AddLine(ref lines, start, i);
-                    start = i;
-                }
-                lastSpace = -1;
-                width = 0f;
-                for (var j = start; j <= i; j++)
-                {
-                    width += _glyphs[j].Advance;
-                }
-            }
-        }
-        AddLine(ref lines, start, glyphCount);
-        return lines;
-    }
-
-    private void AddLine(ref int lines, int start, int end)
-    {
-        // Trailing spaces take no room when aligning.
-        var width = 0f;
-        var last = end;
-        while (last > start && _glyphs[last - 1].Codepoint == ' ' && _glyphs[last - 1].Icon < 0)
-        {
-            last--;
-        }
-        for (var i = start; i < last; i++)
-        {
-            width += _glyphs[i].Advance;
-        }
-        if (lines == _lines.Length)
-        {
-            Array.Resize(ref _lines, _lines.Length * 2);
-        }
-        _lines[lines++] = new Line(start, last, width);
-    }
-
     private static float AlignHorizontal(Alignment a) => (int)a % 3 * 0.5f;
 
     private static float AlignVertical(Alignment a) => (int)a / 3 * 0.5f;
 
     public void Dispose() => _font.Dispose();
 
-    private readonly record struct Glyph(int Codepoint, float Advance, int Icon);
-
-    private readonly record struct Line(int Start, int End, float Width);
 }

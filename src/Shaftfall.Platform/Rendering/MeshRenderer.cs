@@ -40,7 +40,10 @@ public sealed class MeshRenderer : Component
     /// <summary>Puts a soft blob shadow on the nearest shadow receiver below this part.</summary>
     public bool CastShadows { get; set; } = true;
 
-    /// <summary>Blob shadows of the parts above land on this one (floors, ledges).</summary>
+    /// <summary>
+    /// Blob shadows of the parts above land on this one. Wide parts (floors, ledges: 1.5 units or more
+    /// across both ways, and no taller than that) take them anyway; set this for smaller surfaces.
+    /// </summary>
     public bool ReceiveShadows { get; set; }
 
     /// <summary>Materials in slot order; the shape is drawn with the first.</summary>

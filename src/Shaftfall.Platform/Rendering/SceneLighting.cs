@@ -4,11 +4,12 @@ namespace Shaftfall.Platform;
 
 /// <summary>
 /// Light and fog of the scene: one directional light, a sky/ground hemisphere ambient and linear distance
-/// fog. The renderer uses the first active one it finds; with none it uses these defaults.
+/// fog. The renderer uses the first active one it finds; with none it uses these defaults, which keep a
+/// face turned up at about its palette colour and a face turned to the camera at about three quarters.
 /// </summary>
 public sealed class SceneLighting : Component
 {
-    private Vector3 _lightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private Vector3 _lightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.7f));
 
     /// <summary>World direction the light travels in (from the sun toward the ground).</summary>
     public Vector3 LightDirection
@@ -17,13 +18,13 @@ public sealed class SceneLighting : Component
         set => _lightDirection = value.LengthSquared() > 1e-12f ? Vector3.Normalize(value) : _lightDirection;
     }
 
-    public Color LightColor { get; set; } = new(0.62f, 0.6f, 0.56f);
+    public Color LightColor { get; set; } = new(0.56f, 0.54f, 0.5f);
 
     /// <summary>Ambient light on faces that look up.</summary>
-    public Color SkyAmbient { get; set; } = new(0.62f, 0.68f, 0.78f);
+    public Color SkyAmbient { get; set; } = new(0.5f, 0.54f, 0.62f);
 
     /// <summary>Ambient light on faces that look down.</summary>
-    public Color GroundAmbient { get; set; } = new(0.42f, 0.4f, 0.42f);
+    public Color GroundAmbient { get; set; } = new(0.4f, 0.38f, 0.4f);
 
     public bool FogEnabled { get; set; } = true;
 

@@ -18,15 +18,15 @@ public static class EffectContent
         "Explosive_Explode", "Upgrade_Yellow", "Upgrade_Blue",
     };
 
-    private static readonly Color _flash = Color.FromHex("#FFE066");
-    private static readonly Color _spark = Color.FromHex("#FFA94D");
-    private static readonly Color _hazard = Color.FromHex("#FF4D4D");
+    private static readonly Color _flash = Palette.TracerPistol;
+    private static readonly Color _spark = Palette.TracerShotgun;
+    private static readonly Color _hazard = Palette.Obstacle;
     private static readonly Color _smoke = Color.FromHex("#5A5F6E");
-    private static readonly Color _zombieGreen = Color.FromHex("#8BC34A");
-    private static readonly Color _brass = Color.FromHex("#D4A017");
-    private static readonly Color _cyan = Color.FromHex("#7DF9FF");
-    private static readonly Color _gold = Color.FromHex("#FFC94A");
-    private static readonly Color _upgradeBlue = Color.FromHex("#3498DB");
+    private static readonly Color _zombieGreen = Palette.ZombieSkin;
+    private static readonly Color _brass = Palette.Brass;
+    private static readonly Color _cyan = Palette.WallLight;
+    private static readonly Color _gold = Palette.HazardStripe;
+    private static readonly Color _upgradeBlue = Palette.UiSecondary;
 
     private static readonly Color[] _confettiColours =
     {
@@ -160,7 +160,7 @@ public static class EffectContent
         text.Text = "+0";
         text.Size = 0.9f;
         text.Color = _gold;
-        text.OutlineColor = Color.FromHex("#1B1B2F");
+        text.OutlineColor = Palette.UiTextShadow;
         root.AddComponent<CoinText>().coin = text;
         textObj.AddComponent<FloatingText>();
 
@@ -208,7 +208,7 @@ public static class EffectContent
         burst.StartColor = _zombieGreen;
         burst.EndColor = _zombieGreen.WithAlpha(0f);
 
-        Debris(root, Color.FromHex("#795548"), Color.FromHex("#455A64"), 10);
+        Debris(root, Palette.ZombieShirt, Palette.ZombieTrousers, 10);
         Puff(root, Color.FromHex("#A5D6A7"), 6, 0.9f);
     }
 
@@ -224,7 +224,7 @@ public static class EffectContent
         core.SizeOverLifeEnd = 2f;
         core.Drag = 4f;
         core.StartColor = Color.White;
-        core.EndColor = Color.FromHex("#FF6B6B").WithAlpha(0f);
+        core.EndColor = Palette.TracerRocket.WithAlpha(0f);
         core.Emissive = true;
 
         var sparks = System(root, "Sparks", 30, duration: 0.2f);

@@ -47,16 +47,16 @@ public static class StageGeometry
     public const float PieceTop = LedgeTop - JumpDrop - 2f;
     public const float PieceAboveFloor = 4f;
 
-    public static readonly Color WallColor = Color.FromHex("#3D4F8C");
-    public static readonly Color DeepColor = Color.FromHex("#2B3A67");
-    public static readonly Color Stripe = Color.FromHex("#FFC94A");
-    public static readonly Color Light = Color.FromHex("#7DF9FF");
-    public static readonly Color Ledge = Color.FromHex("#C9CED6");
-    public static readonly Color Grass = Color.FromHex("#7BD389");
-    public static readonly Color CheckerLight = Color.FromHex("#FFFFFF");
-    public static readonly Color CheckerDark = Color.FromHex("#222831");
-    public static readonly Color Hole = Color.FromHex("#101014");
-    public static readonly Color Obstacle = Color.FromHex("#FF4D4D");
+    public static readonly Color WallColor = Palette.ShaftWall;
+    public static readonly Color DeepColor = Palette.ShaftFog;
+    public static readonly Color Stripe = Palette.HazardStripe;
+    public static readonly Color Light = Palette.WallLight;
+    public static readonly Color Ledge = Palette.Ledge;
+    public static readonly Color Grass = Palette.LedgeTop;
+    public static readonly Color CheckerLight = Palette.CheckerLight;
+    public static readonly Color CheckerDark = Palette.CheckerDark;
+    public static readonly Color Hole = Palette.Hole;
+    public static readonly Color Obstacle = Palette.Obstacle;
 
     /// <summary>Where the character lands in the shaft after the intro jump.</summary>
     public static Vector3 IntroLanding => new(0f, LedgeTop - JumpDrop, 0f);
