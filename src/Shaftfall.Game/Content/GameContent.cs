@@ -18,7 +18,7 @@ public static class GameContent
         StageTemplates.Register(engine);
         EffectContent.Register(res);
         EnemyContent.Register(engine);
-        res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
+        Content.CharacterContent.Register(res);
         RegisterScreen(res, "Shop", typeof(UIShop));
         RegisterScreen(res, "Settings", typeof(UISettings));
         RegisterScreen(res, "Win", typeof(UIWin));

@@ -10,6 +10,8 @@ internal sealed class ScreenRig : IDisposable
     {
         Host = GameHost.Create(new GameHostOptions { DataDir = dataDir });
         Host.Engine.Log.Message += (level, text) => Lines.Add((level, text));
+        // Screens are seen over an empty shaft: no zombies running on the ledge, the finish line at Y -100.
+        TestStages.RegisterEmpty(Host.Engine.Resources);
         beforeBoot?.Invoke(Host);
         Host.Advance(4f);
     }
