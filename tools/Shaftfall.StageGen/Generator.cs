@@ -175,6 +175,7 @@ public sealed class Generator
     private static void Bar(Row row, float from, float to, string shape)
     {
         var width = to - from;
+        // A short bar at the wall is kept: it shows that the door does not run on to the wall.
         if (width < 0.6f)
         {
             return;

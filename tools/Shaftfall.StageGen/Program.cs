@@ -17,7 +17,7 @@ public static class Program
         "       Shaftfall.StageGen show N [--dir DIR]   (a side view: # beam, ^ spikes, B block, a pack, A box, 1-3 weapon)";
 
     /// <summary>The character's capsule, the default body for the check (the game tests measure the real template).</summary>
-    private const float BodyWidth = 0.8f;
+    private const float BodyWidth = 0.7f;
     private const float BodyHeight = 1.8f;
 
     public static int Main(string[] args)
