@@ -7,13 +7,17 @@ namespace Shaftfall.Game.Tests.Screens;
 
 public sealed class ShopStageTests
 {
-    [Fact]
-    public void The_preview_stands_in_the_shop_window_in_front_of_the_camera_and_only_while_the_shop_is_open()
+    // A run leaves the camera tipped down; the menu keeps that tip until the next run.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(11f)]
+    public void The_preview_stands_in_the_shop_window_in_front_of_the_camera_and_only_while_the_shop_is_open(float cameraPitch)
     {
         using var rig = new GameRig();
         var gm = rig.Gm;
         var stage = gm.ShopStage!;
         var cam = gm.cam!;
+        cam.Transform.LocalRotation = MathUtil.FromEuler(cameraPitch, 0f, 0f);
         var menuRotation = cam.Transform.LocalRotation;
         Assert.False(stage.Shown);
         Assert.False(stage.model!.ActiveInHierarchy);
