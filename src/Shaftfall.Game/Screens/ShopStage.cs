@@ -19,10 +19,10 @@ public sealed class ShopStage : Behaviour
     public const float Distance = 4f;
 
     /// <summary>Height of what the stage must fit (pedestal foot to hat), in the stage's own units.</summary>
-    public const float ContentHeight = 2.7f;
+    public const float ContentHeight = 2.8f;
 
     /// <summary>Height above the pedestal top of the middle of that content, in the stage's own units.</summary>
-    public const float ContentMiddle = 0.95f;
+    public const float ContentMiddle = 1.05f;
 
     /// <summary>Share of the window's height the content fills.</summary>
     public const float Fill = 0.86f;
