@@ -21,7 +21,7 @@ public static class GameContent
             var number = i;
             res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
         }
-        res.RegisterTemplate(GameManager.CharacterPath, PlainCharacter);
+        Content.CharacterContent.Register(res);
         RegisterScreen(res, "Shop", typeof(UIShop));
         RegisterScreen(res, "Settings", typeof(UISettings));
         RegisterScreen(res, "Win", typeof(UIWin));

@@ -56,7 +56,7 @@ public static class GameScene
         gm.camMove = follow;
         gm.objectParent = stages.Transform;
         gm.windFX = wind;
-        gm.skinPreview = preview.AddComponent<SkinPreview>();
+        gm.skinPreview = Content.CharacterContent.BuildPreview(scene, preview, Content.CharacterClips.Build());
         gm.optimizer = ScreenOptimizer.CreateOn(root);
         return root;
     }

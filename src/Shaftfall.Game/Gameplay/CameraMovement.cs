@@ -10,4 +10,16 @@ public sealed class CameraMovement : Behaviour
     public void ResetCam()
     {
     }
+
+    public void StartFinishCam()
+    {
+    }
+
+    public void StopFinishCam()
+    {
+    }
+
+    public void StartPlayCam()
+    {
+    }
 }

@@ -1,13 +1,30 @@
-using System.Collections;
-using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Screens;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
+/// <summary>The shop's turning model: one model per skin, exactly one shown.</summary>
 public sealed class SkinPreview : Behaviour
 {
+    public const float ROTATION_SPEED = 50f;
+
+#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
+    public List<GameObject> skinObj = new();
+    public int activeSkinIndex;
+#pragma warning restore IDE1006, CA1051
+
     public void SetSkin(int skinIndex)
     {
+        foreach (var model in skinObj)
+        {
+            model.SetActive(false);
+        }
+        activeSkinIndex = skinIndex;
+        if ((uint)skinIndex < (uint)skinObj.Count)
+        {
+            skinObj[skinIndex].SetActive(true);
+        }
     }
+
+    // Turns about its own up axis, so an upright preview spins in place on scaled time.
+    protected override void Update() => Transform.Rotate(Transform.Up * (Time.DeltaTime * ROTATION_SPEED));
 }

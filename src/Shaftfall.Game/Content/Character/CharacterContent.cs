@@ -1,0 +1,362 @@
+using System.Globalization;
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Screens;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Content;
+
+/// <summary>
+/// The character template "Prefabs/Char/C001": a chunky rig of simple parts that the animator poses,
+/// six skins, four guns, the muzzle and spread points, the detection zone and a ragdoll on the rig's
+/// parts; it refers to the chasing zombie and the projectiles by path. Also the shop's skin preview.
+/// </summary>
+public static class CharacterContent
+{
+    public const string ZombiePath = "Prefabs/Char/Zombie";
+
+    /// <summary>Projectile templates, indexed by weapon type.</summary>
+    public static readonly string[] BulletPaths = ["Prefabs/Char/Bullet_0", "Prefabs/Char/Bullet_1", "Prefabs/Char/Bullet_2", "Prefabs/Char/Bullet_3"];
+
+    /// <summary>
+    /// The detection zone reaches this far above the character's feet: chasing zombies appear 8 to 12
+    /// units above and come into reach on their way down.
+    /// </summary>
+    public const float DetectHeight = 11f;
+
+    /// <summary>Width of the detection zone: the whole shaft, wherever the character is steered.</summary>
+    public const float DetectWidth = 12f;
+
+    public const int SkinCount = 6;
+
+    private static readonly string[] _skinColors = ["#3A86FF", "#E63946", "#2A9D8F", "#8338EC", "#FB8500", "#FFD60A"];
+
+    public static void Register(ResourceStore res)
+    {
+        ArgumentNullException.ThrowIfNull(res);
+        var controller = CharacterClips.Build();
+        res.RegisterTemplate(GameManager.CharacterPath, s => BuildCharacter(s, controller, Bullets(res), Template(res, ZombiePath)));
+    }
+
+    // The zombie and projectile templates are registered with their own content; they are looked up
+    // when a character is built, so registration order does not matter.
+    private static ObjectTemplate?[] Bullets(ResourceStore res)
+    {
+        var bullets = new ObjectTemplate?[BulletPaths.Length];
+        for (var i = 0; i < bullets.Length; i++)
+        {
+            bullets[i] = Template(res, BulletPaths[i]);
+        }
+        return bullets;
+    }
+
+    private static ObjectTemplate? Template(ResourceStore res, string path)
+    {
+        var t = res.Load<ObjectTemplate>(path);
+        if (t is null)
+        {
+            MDL.LogWarning("This Path: " + path + " may not be found, therefore return null");
+        }
+        return t;
+    }
+
+    public static GameObject BuildCharacter(Scene scene, AnimatorController controller, ObjectTemplate?[] bullets, ObjectTemplate? zombie)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(controller);
+        ArgumentNullException.ThrowIfNull(bullets);
+        var root = new GameObject(scene, "C001") { Tag = "Player", Layer = GameLayers.Player };
+        // Faces the menu camera while it waits on the ledge.
+        root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeAll;
+        var col = root.AddComponent<CapsuleCollider>();
+        col.Center = new Vector3(0f, 0.9f, 0f);
+        col.Radius = 0.35f;
+        col.Height = 1.8f;
+
+        var rig = BuildRig(scene, root);
+        var skins = new GameObject[SkinCount];
+        for (var i = 0; i < skins.Length; i++)
+        {
+            skins[i] = BuildSkin(scene, rig, i);
+        }
+
+        var hand = rig.Hand;
+        var guns = new[] { Pistol(scene, hand), Shotgun(scene, hand), Launcher(scene, hand), Laser(scene, hand) };
+        for (var i = 1; i < guns.Length; i++)
+        {
+            guns[i].SetActive(false);
+        }
+
+        // The muzzle's up axis runs along the barrel; the guns point down the arm, so with the arm raised
+        // the shots go up the shaft.
+        var muzzle = Child(scene, hand, "Muzzle", new Vector3(0f, -0.55f, 0.05f));
+        muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+
+        var shotgunPoints = new Transform[3];
+        float[] spread = [18f, 0f, -18f];
+        for (var i = 0; i < shotgunPoints.Length; i++)
+        {
+            var p = Child(scene, root, "ShotgunPoint" + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, 1.6f, 0f));
+            p.Transform.LocalEulerAngles = new Vector3(0f, 0f, spread[i]);
+            shotgunPoints[i] = p.Transform;
+        }
+
+        var charged = new[] { Charge(scene, hand), Charge(scene, rig.HandL) };
+
+        var detect = Child(scene, root, "Detect", Vector3.Zero);
+        detect.Layer = GameLayers.Detect;
+        var zone = detect.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Center = new Vector3(0f, (DetectHeight - 1f) / 2f, 0f);
+        zone.Size = new Vector3(DetectWidth, DetectHeight + 1f, 2f);
+
+        var (ragdollRb, ragdollCol) = BuildRagdoll(rig);
+
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = controller;
+
+        var dieMat = new Material("Dead", Color.FromHex("#8A9A8C"));
+        var player = root.AddComponent<Player>();
+        player.rb = rb;
+        player.anim = anim;
+        player.guns = guns;
+        player.bullet = bullets;
+        player.skins = skins;
+        player.muzzle = muzzle.Transform;
+        player.layerFinish = GameLayers.Mask(GameLayers.Finish);
+        player.col = col;
+        player.colDetect = zone;
+        player.renderer = rig.Head.GetComponent<MeshRenderer>();
+        player.dieMat = dieMat;
+        player.ragdollRb = ragdollRb;
+        player.ragdollcol = ragdollCol;
+        player.shotgunPoint = shotgunPoints;
+        player.weaponType = WEAPON_TYPE.DEFAULT;
+        player.charged = charged;
+        player.zombie = zombie;
+
+        var checking = detect.AddComponent<EnemyChecking>();
+        checking.player = player;
+        return root;
+    }
+
+    /// <summary>
+    /// The shop's preview under <paramref name="parent"/>: the same figure with a pistol, one skin
+    /// object per skin, idling while it turns.
+    /// </summary>
+    public static SkinPreview BuildPreview(Scene scene, GameObject parent, AnimatorController controller)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(parent);
+        var rig = BuildRig(scene, parent);
+        Pistol(scene, rig.Hand);
+        var preview = parent.AddComponent<SkinPreview>();
+        for (var i = 0; i < SkinCount; i++)
+        {
+            preview.skinObj.Add(BuildSkin(scene, rig, i));
+        }
+        parent.AddComponent<Animator>().Controller = controller;
+        return preview;
+    }
+
+    private sealed record Rig(GameObject Hips, GameObject Torso, GameObject Head, GameObject ArmL, GameObject ArmR,
+        GameObject LegL, GameObject LegR, GameObject Hand, GameObject HandL);
+
+    // Parts sit at their joints with the mesh offset from them, so rotating a part swings it like a limb.
+    private static Rig BuildRig(Scene scene, GameObject root)
+    {
+        var trousers = new Material("Trousers", Color.FromHex("#2B2D42"));
+        var skinTone = new Material("SkinTone", Color.FromHex("#F1C27D"));
+        var shoes = new Material("Shoes", Color.FromHex("#1B1B2F"));
+        var eyes = new Material("Eyes", Color.FromHex("#1B1B2F"));
+
+        var model = Child(scene, root, "Model", Vector3.Zero);
+        var hips = Part(scene, model, "Hips", new Vector3(0f, 0.95f, 0f), MeshShape.Cube, new Vector3(0.52f, 0.26f, 0.32f), Vector3.Zero, trousers);
+        var torso = Part(scene, hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.56f, 0.6f, 0.32f), new Vector3(0f, 0.35f, 0f), trousers);
+        var head = Part(scene, torso, "Head", new Vector3(0f, 0.7f, 0f), MeshShape.Sphere, new Vector3(0.46f), new Vector3(0f, 0.2f, 0f), skinTone);
+        // Two slots: the face and the clothes flash red together on a hit; a death greys the face.
+        head.GetComponent<MeshRenderer>()!.Materials.Add(trousers);
+        Part(scene, head, "EyeL", new Vector3(-0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
+        Part(scene, head, "EyeR", new Vector3(0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
+        var armL = Part(scene, torso, "ArmL", new Vector3(-0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
+        var armR = Part(scene, torso, "ArmR", new Vector3(0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
+        var legL = Part(scene, hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
+        var legR = Part(scene, hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
+        Part(scene, legL, "ShoeL", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
+        Part(scene, legR, "ShoeR", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
+        var hand = Child(scene, armR, "Hand", new Vector3(0f, -0.58f, 0f));
+        var handL = Child(scene, armL, "Hand", new Vector3(0f, -0.58f, 0f));
+        return new Rig(hips, torso, head, armL, armR, legL, legR, hand, handL);
+    }
+
+    // A skin: a vest in its colour over the torso and an accessory of its own on the head. It hangs
+    // from the torso, which the head never turns against, so the hat stays put in every pose.
+    private static GameObject BuildSkin(Scene scene, Rig rig, int index)
+    {
+        var color = Color.FromHex(_skinColors[index]);
+        var main = new Material("Skin" + index.ToString(CultureInfo.InvariantCulture), color);
+        var dark = new Material("SkinTrim" + index.ToString(CultureInfo.InvariantCulture), color * 0.7f);
+        var skin = Child(scene, rig.Torso, "Skin" + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero);
+        Part(scene, skin, "Vest", Vector3.Zero, MeshShape.Cube, new Vector3(0.6f, 0.56f, 0.36f), new Vector3(0f, 0.38f, 0f), main);
+        Part(scene, skin, "Belt", Vector3.Zero, MeshShape.Cube, new Vector3(0.62f, 0.08f, 0.38f), new Vector3(0f, 0.1f, 0f), dark);
+        Part(scene, skin, "Collar", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.06f, 0.38f), new Vector3(0f, 0.66f, 0f), dark);
+
+        // Just above the top of the head.
+        var hat = Child(scene, skin, "Hat", new Vector3(0f, 1.1f, 0f));
+        switch (index)
+        {
+            case 0:
+                // Cap with a peak.
+                Part(scene, hat, "Crown", Vector3.Zero, MeshShape.Sphere, new Vector3(0.48f, 0.26f, 0.48f), new Vector3(0f, -0.04f, 0f), main);
+                Part(scene, hat, "Peak", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.04f, 0.24f), new Vector3(0f, -0.1f, 0.26f), dark);
+                break;
+            case 1:
+                // Headband with its tails.
+                Part(scene, hat, "Band", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), new Vector3(0f, -0.14f, 0f), main);
+                Part(scene, hat, "Tail", Vector3.Zero, MeshShape.Cube, new Vector3(0.06f, 0.24f, 0.04f), new Vector3(0.06f, -0.24f, -0.26f), main);
+                break;
+            case 2:
+                // Ranger hat with a wide brim.
+                Part(scene, hat, "Brim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.8f, 0.04f, 0.8f), new Vector3(0f, -0.08f, 0f), dark);
+                Part(scene, hat, "Crown", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.2f, 0.4f), new Vector3(0f, 0.04f, 0f), main);
+                break;
+            case 3:
+                // Wizard cone.
+                Part(scene, hat, "Cone", Vector3.Zero, MeshShape.Cone, new Vector3(0.46f, 0.5f, 0.46f), new Vector3(0f, 0.14f, 0f), main);
+                break;
+            case 4:
+                // Helmet with a visor.
+                Part(scene, hat, "Shell", Vector3.Zero, MeshShape.Sphere, new Vector3(0.54f, 0.4f, 0.54f), new Vector3(0f, -0.06f, 0f), main);
+                Part(scene, hat, "Visor", Vector3.Zero, MeshShape.Cube, new Vector3(0.4f, 0.1f, 0.06f), new Vector3(0f, -0.16f, 0.25f), new Material("Visor", Color.FromHex("#7DF9FF")));
+                break;
+            default:
+                // Crown.
+                Part(scene, hat, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.14f, 0.4f), new Vector3(0f, 0f, 0f), main);
+                for (var k = 0; k < 4; k++)
+                {
+                    var a = k * MathF.PI / 2f;
+                    Part(scene, hat, "Point", Vector3.Zero, MeshShape.Cone, new Vector3(0.1f, 0.14f, 0.1f), new Vector3(MathF.Sin(a) * 0.17f, 0.13f, MathF.Cos(a) * 0.17f), main);
+                }
+                break;
+        }
+        skin.SetActive(index == 0);
+        return skin;
+    }
+
+    // Guns hang from the hand along the arm (local -Y), so a raised arm aims them up.
+    private static GameObject Pistol(Scene scene, GameObject hand)
+    {
+        var gun = Child(scene, hand, "Pistol", Vector3.Zero);
+        var metal = new Material("Pistol", Color.FromHex("#343A40"));
+        Part(scene, gun, "Slide", Vector3.Zero, MeshShape.Cube, new Vector3(0.1f, 0.36f, 0.12f), new Vector3(0f, -0.2f, 0.08f), metal);
+        Part(scene, gun, "Grip", Vector3.Zero, MeshShape.Cube, new Vector3(0.09f, 0.1f, 0.2f), new Vector3(0f, -0.06f, 0f), new Material("Grip", Color.FromHex("#6C4A2E")));
+        return gun;
+    }
+
+    private static GameObject Shotgun(Scene scene, GameObject hand)
+    {
+        var gun = Child(scene, hand, "Shotgun", Vector3.Zero);
+        var wood = new Material("Shotgun", Color.FromHex("#8D5524"));
+        var metal = new Material("Barrel", Color.FromHex("#495057"));
+        Part(scene, gun, "Stock", Vector3.Zero, MeshShape.Cube, new Vector3(0.12f, 0.32f, 0.16f), new Vector3(0f, 0.1f, 0.04f), wood);
+        Part(scene, gun, "Barrel", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.72f, 0.08f), new Vector3(0f, -0.36f, 0.1f), metal);
+        Part(scene, gun, "Pump", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.13f, 0.2f, 0.13f), new Vector3(0f, -0.42f, 0.02f), wood);
+        return gun;
+    }
+
+    private static GameObject Launcher(Scene scene, GameObject hand)
+    {
+        var gun = Child(scene, hand, "Launcher", Vector3.Zero);
+        var tube = new Material("Launcher", Color.FromHex("#556B2F"));
+        Part(scene, gun, "Tube", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.24f, 0.95f, 0.24f), new Vector3(0f, -0.22f, 0.14f), tube);
+        Part(scene, gun, "Mouth", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.1f, 0.3f), new Vector3(0f, -0.7f, 0.14f), new Material("LauncherMouth", Color.FromHex("#2F3E1A")));
+        Part(scene, gun, "Warhead", Vector3.Zero, MeshShape.Cone, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(0f, -0.8f, 0.14f), new Material("Warhead", Color.FromHex("#FF6B6B")));
+        return gun;
+    }
+
+    private static GameObject Laser(Scene scene, GameObject hand)
+    {
+        var gun = Child(scene, hand, "Laser", Vector3.Zero);
+        var body = new Material("Laser", Color.FromHex("#E9ECEF"));
+        var glow = new Material("LaserGlow", Color.FromHex("#00F5FF")) { Emission = Color.FromHex("#00F5FF") };
+        Part(scene, gun, "Body", Vector3.Zero, MeshShape.Cube, new Vector3(0.14f, 0.5f, 0.18f), new Vector3(0f, -0.24f, 0.08f), body);
+        Part(scene, gun, "Core", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.6f, 0.08f), new Vector3(0f, -0.3f, 0.19f), glow);
+        Part(scene, gun, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.16f, 0.05f, 0.16f), new Vector3(0f, -0.52f, 0.08f), glow);
+        return gun;
+    }
+
+    private static ParticleSystem Charge(Scene scene, GameObject parent)
+    {
+        var obj = Child(scene, parent, "Charged", Vector3.Zero);
+        var fx = obj.AddComponent<ParticleSystem>();
+        fx.PlayOnAwake = false;
+        fx.Looping = true;
+        fx.EmissionRate = 30f;
+        fx.StartLifetime = new FloatRange(0.2f, 0.4f);
+        fx.StartSpeed = new FloatRange(0.5f, 1.5f);
+        fx.StartSize = new FloatRange(0.05f, 0.12f);
+        fx.SpreadAngle = 180f;
+        fx.StartColor = Color.FromHex("#7DF9FF");
+        fx.EndColor = Color.FromHex("#7DF9FF").WithAlpha(0f);
+        fx.Emissive = true;
+        return fx;
+    }
+
+    // Limp bodies on the rig's parts, held together at the joints; kinematic with their colliders off
+    // until the character dies.
+    private static (Rigidbody[] Bodies, Collider[] Colliders) BuildRagdoll(Rig rig)
+    {
+        GameObject[] parts = [rig.Hips, rig.Torso, rig.Head, rig.ArmL, rig.ArmR, rig.LegL, rig.LegR];
+        int[] parent = [-1, 0, 1, 1, 1, 0, 0];
+        float[] swing = [0f, 25f, 35f, 80f, 80f, 60f, 60f];
+        var bodies = new Rigidbody[parts.Length];
+        var colliders = new Collider[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            part.Layer = GameLayers.Ragdoll;
+            var r = part.GetComponent<MeshRenderer>()!;
+            var box = part.AddComponent<BoxCollider>();
+            box.Center = r.LocalOffset;
+            box.Size = r.LocalSize;
+            box.Enabled = false;
+            var bone = part.AddComponent<Rigidbody>();
+            bone.IsKinematic = true;
+            bone.Mass = i == 0 || i == 1 ? 3f : 1f;
+            bodies[i] = bone;
+            colliders[i] = box;
+        }
+        for (var i = 1; i < parts.Length; i++)
+        {
+            var joint = parts[i].AddComponent<CharacterJoint>();
+            joint.ConnectedBody = bodies[parent[i]];
+            joint.Anchor = Vector3.Zero;
+            joint.Axis = -Vector3.UnitY;
+            joint.SwingLimit = swing[i];
+        }
+        return (bodies, colliders);
+    }
+
+    private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 localPosition, MeshShape shape, Vector3 size, Vector3 offset, Material material)
+    {
+        var obj = Child(scene, parent, name, localPosition);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.LocalSize = size;
+        r.LocalOffset = offset;
+        r.Material = material;
+        return obj;
+    }
+
+    private static GameObject Child(Scene scene, GameObject parent, string name, Vector3 localPosition)
+    {
+        var obj = new GameObject(scene, name);
+        obj.Transform.SetParent(parent.Transform, false);
+        obj.Transform.LocalPosition = localPosition;
+        return obj;
+    }
+}
