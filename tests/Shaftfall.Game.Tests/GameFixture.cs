@@ -14,13 +14,13 @@ internal sealed class GameFixture : IDisposable
     private readonly bool _ownsFolder;
     private readonly Log _log;
 
-    public GameFixture(string? dataDir = null)
+    public GameFixture(string? dataDir = null, string? assetsRoot = null)
     {
         _ownsFolder = dataDir is null;
         DataDir = dataDir ?? NewFolder();
         _log = new Log(null, writeToStderr: false);
         _log.Message += (level, text) => Lines.Add((level, text));
-        Engine = new Engine(new EngineOptions { Log = _log, Prefs = new PreferenceStore(PrefsPath, _log) });
+        Engine = new Engine(new EngineOptions { Log = _log, Prefs = new PreferenceStore(PrefsPath, _log), AssetsRoot = assetsRoot });
         GameRuntime.Attach(Engine);
     }
 
@@ -35,6 +35,8 @@ internal sealed class GameFixture : IDisposable
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 
     public IEnumerable<string> Infos => Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Text);
 

@@ -15,12 +15,9 @@ public static class GameContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         var res = engine.Resources;
+        StageTemplates.Register(engine);
+        EffectContent.Register(res);
         EnemyContent.Register(engine);
-        for (var i = 1; i <= Const.TOTAL_LEVEL; i++)
-        {
-            var number = i;
-            res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => PlainStage(s, number));
-        }
         Content.CharacterContent.Register(res);
         RegisterScreen(res, "Shop", typeof(UIShop));
         RegisterScreen(res, "Settings", typeof(UISettings));
@@ -42,30 +39,6 @@ public static class GameContent
             }
             return root;
         });
-    }
-
-    /// <summary>A stage with its required pieces: ledge and start area, a finish line and the finish floor.</summary>
-    public static GameObject PlainStage(Scene scene, int number)
-    {
-        var root = new GameObject(scene, "Stage" + number.ToString(CultureInfo.InvariantCulture));
-        root.AddComponent<LevelController>();
-
-        var start = Child(scene, root, "StartEnvi", new Vector3(-9f, 0f, 0f));
-        start.AddComponent<StartEnvi>();
-        var ledge = start.AddComponent<MeshRenderer>();
-        ledge.Shape = MeshShape.Cube;
-        ledge.LocalSize = new Vector3(12f, 2f, 6f);
-        ledge.LocalOffset = new Vector3(0f, 0.3f, 0f);
-        ledge.Material = new Material("Ledge", Color.FromHex("#C9CED6"));
-
-        Child(scene, root, "FinishLine", new Vector3(0f, -100f, 0f)).AddComponent<FinishLine>();
-        var finish = Child(scene, root, "Finish", new Vector3(0f, -110f, 0f));
-        finish.AddComponent<Finish>();
-        var floor = finish.AddComponent<MeshRenderer>();
-        floor.Shape = MeshShape.Cube;
-        floor.LocalSize = new Vector3(30f, 1f, 6f);
-        floor.Material = new Material("FinishFloor", Color.FromHex("#FFFFFF"));
-        return root;
     }
 
     public static GameObject PlainCharacter(Scene scene)

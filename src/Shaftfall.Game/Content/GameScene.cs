@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
@@ -26,6 +27,7 @@ public static class GameScene
         var canvas = scene.Instantiate(new ObjectTemplate("Scene/Canvas", s => new GameObject(s, "Canvas").With<Canvas>()));
         scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform)));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
+        scene.Instantiate(new ObjectTemplate("Scene/ParticleManager", s => new GameObject(s, "ParticleManager").With<ParticleManager>()));
     }
 
     private static GameObject BuildGameManager(Scene scene)
@@ -47,6 +49,7 @@ public static class GameScene
         var wind = new GameObject(scene, "WindFX");
         wind.Transform.SetParent(camObj.Transform, false);
         wind.Transform.LocalPosition = new Vector3(0f, -6f, 10f);
+        EffectContent.AddWind(wind);
         wind.SetActive(false);
         var preview = new GameObject(scene, "SkinPreview");
         preview.Transform.SetParent(root.Transform, false);

@@ -1,11 +1,8 @@
-using System.Collections;
-using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Gameplay;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
+/// <summary>A marker: its world Y is where the progress measure reaches its end.</summary>
 public sealed class FinishLine : Behaviour
 {
-
 }

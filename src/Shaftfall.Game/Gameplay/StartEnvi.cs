@@ -1,13 +1,14 @@
-using System.Collections;
-using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Gameplay;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
+/// <summary>The ledge at the top of a stage; its zombies wait inactive until play begins.</summary>
 public sealed class StartEnvi : Behaviour
 {
-    public void StartGame()
-    {
-    }
+#pragma warning disable IDE1006, CA1051 // template-facing field
+    public GameObject? zombies;
+#pragma warning restore IDE1006, CA1051
+
+    /// <summary>Wakes the start zombies; they run with the character and jump into the shaft.</summary>
+    public void StartGame() => zombies?.SetActive(true);
 }

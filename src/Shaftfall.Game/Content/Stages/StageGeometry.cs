@@ -1,0 +1,63 @@
+using System.Numerics;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Content;
+
+/// <summary>
+/// The fixed measures every stage is built to, taken from the character's and the zombies' moves: the
+/// character stands at (-9, 2.3), runs to X -5 and jumps 7 units down into the shaft, steers within X -3
+/// to 3, lands on the finish floor, runs to X 11 and jumps to X 15, 7 units below the floor, into the hole.
+/// The finish piece stands at X 16 so that the confetti at its local X -19 and -13 bursts over the floor
+/// on either side of the shaft, and its local Y 2.3 is the floor top, where finish zombies land.
+/// </summary>
+public static class StageGeometry
+{
+    public const float LedgeTop = 2.3f;
+    public const float LedgeEdge = -5f;
+    public const float JumpDrop = 7f;
+    public const float SteerLimit = 3f;
+    public const float WallInner = 4.2f;
+    public const float WallThickness = 3f;
+    public const float RunEnd = 11f;
+    public const float HoleLanding = 15f;
+    public const float FinishX = 16f;
+    public const float FinishLocalFloor = 2.3f;
+    public const float HoleLeft = 13f;
+    public const float HoleRight = 18.5f;
+    public const float HoleDepth = 11f;
+    public const float RoomRight = 22f;
+    public const float RoomHeight = 6f;
+    public const float BackWallZ = 4.5f;
+    public const float FrontZ = -3f;
+
+    /// <summary>Fall speeds the finish timing is checked against: the slowest normal fall, the finish area's.</summary>
+    public const float FallSpeed = 5f;
+    public const float FinishFallSpeed = 7f;
+
+    /// <summary>Finish zombies drop at this speed to the floor.</summary>
+    public const float ZombieDropSpeed = 5f;
+
+    /// <summary>Time a landed finish zombie needs before it is out of the way.</summary>
+    public const float ZombieLandMargin = 0.5f;
+
+    public const float MinDepth = 40f;
+    public const float MaxDepth = 2000f;
+
+    /// <summary>Highest and lowest Y a piece in the shaft may take (below the intro jump, above the floor).</summary>
+    public const float PieceTop = LedgeTop - JumpDrop - 2f;
+    public const float PieceAboveFloor = 4f;
+
+    public static readonly Color WallColor = Palette.ShaftWall;
+    public static readonly Color DeepColor = Palette.ShaftFog;
+    public static readonly Color Stripe = Palette.HazardStripe;
+    public static readonly Color Light = Palette.WallLight;
+    public static readonly Color Ledge = Palette.Ledge;
+    public static readonly Color Grass = Palette.LedgeTop;
+    public static readonly Color CheckerLight = Palette.CheckerLight;
+    public static readonly Color CheckerDark = Palette.CheckerDark;
+    public static readonly Color Hole = Palette.Hole;
+    public static readonly Color Obstacle = Palette.Obstacle;
+
+    /// <summary>Where the character lands in the shaft after the intro jump.</summary>
+    public static Vector3 IntroLanding => new(0f, LedgeTop - JumpDrop, 0f);
+}

@@ -1,0 +1,21 @@
+using System.Globalization;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Gameplay;
+
+/// <summary>The floating "+N" of a collected ammunition pack.</summary>
+public sealed class CoinText : Behaviour
+{
+#pragma warning disable IDE1006, CA1051 // template-facing field
+    public TextMesh? coin;
+#pragma warning restore IDE1006, CA1051
+
+    /// <summary>Answers the message "ChangeText" with the number of bullets picked up.</summary>
+    public void ChangeText(int price)
+    {
+        if (coin is not null)
+        {
+            coin.Text = "+" + price.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
