@@ -303,3 +303,24 @@ public sealed class PlayerCombatTests
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
+
+public sealed class PlayerScenarioTests
+{
+    [Fact]
+    public void Chasing_zombies_come_into_reach_get_shot_and_are_replaced()
+    {
+        using var f = PlayerFixture.Menu();
+        var p = f.Player;
+        p.zombie = f.Engine.Resources.Load<ObjectTemplate>(Shaftfall.Game.Content.CharacterContent.ZombiePath);
+        Assert.NotNull(p.zombie);
+        f.PressPlay();
+        f.Advance(PlayerFixture.IntroToGameplay + 2.5f);
+        var bullets = p.bulletCount;
+
+        f.Advance(3f);
+        Assert.True(f.Gm.KillCount >= 3, $"kills: {f.Gm.KillCount}");
+        Assert.InRange(f.Gm.KillCount, 1, bullets - p.bulletCount); // a pistol shot kills at most one
+        Assert.Equal(10, p.zombiesList.Count(z => z.Exists));
+        Assert.Equal(0, f.Engine.ExceptionCount);
+    }
+}

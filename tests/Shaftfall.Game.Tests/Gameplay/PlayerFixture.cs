@@ -34,7 +34,10 @@ internal sealed class PlayerFixture : IDisposable
     /// <summary>In the menu, the character waiting on the ledge.</summary>
     public static PlayerFixture Menu()
     {
-        var f = new PlayerFixture(GameHost.Create());
+        var host = GameHost.Create();
+        // An empty shaft: what the character meets is what each test puts there.
+        host.Engine.Resources.RegisterTemplate(Const.STAGE_PATH + "1", BareStage);
+        var f = new PlayerFixture(host);
         f.Host.Advance(4f);
         Assert.Equal(UISTATE.MENU, f.Ui.currState);
         Assert.NotNull(f.Gm.LevelController?.player);
@@ -57,6 +60,21 @@ internal sealed class PlayerFixture : IDisposable
         f.Host.Advance(IntroToGameplay + 0.05f);
         Assert.True(f.Gm.IsGameplay);
         return f;
+    }
+
+    private static GameObject BareStage(Scene scene)
+    {
+        var root = new GameObject(scene, "Stage1");
+        root.AddComponent<LevelController>();
+        var finish = new GameObject(scene, "Finish");
+        finish.Transform.SetParent(root.Transform, false);
+        finish.Transform.LocalPosition = new Vector3(0f, -110f, 0f);
+        finish.AddComponent<Finish>();
+        var line = new GameObject(scene, "FinishLine");
+        line.Transform.SetParent(root.Transform, false);
+        line.Transform.LocalPosition = new Vector3(0f, -100f, 0f);
+        line.AddComponent<FinishLine>();
+        return root;
     }
 
     /// <summary>What the menu's play button does.</summary>

@@ -289,3 +289,26 @@ public sealed class PlayerMovementTests
         Assert.Equal(UISTATE.LOSE, f.Ui.currState);
     }
 }
+
+public sealed class PlayerSteadyFrameTests
+{
+    [Fact]
+    public void A_steered_fall_allocates_nothing_per_frame()
+    {
+        using var f = PlayerFixture.Falling();
+        f.Script.FromNow().PointerDown(new Vector2(200f, 900f));
+        for (var i = 1; i <= 240; i++)
+        {
+            f.Script.NextFrame().PointerMove(new Vector2(200f + (i % 20), 900f));
+        }
+        // Past the hand-over to the HUD; the game manager's groan is held off while measuring.
+        f.Step(150);
+        f.Gm.timer = -10f;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.Player.isHold);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -30,7 +30,8 @@ public sealed class RunScreenTests
         rig.Tap(rig.Ui.uiMenu!.play!);
         rig.Host.Advance(0.5f);
 
-        Assert.Equal(["Accept"], rig.SoundsSince(mark));
+        // The button's sound, then the groan that opens the character's intro.
+        Assert.Equal(["Accept", "Zombie_2"], rig.SoundsSince(mark));
         Assert.False(rig.Ui.mainMenu!.ActiveSelf);
         Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
         Assert.Equal(gm.CalcVertivalFOV(), gm.cam.FieldOfView, 3);
@@ -282,6 +283,8 @@ public sealed class RunScreenTests
     {
         var probe = rig.Engine.Scene.CreateObject("Probe").Transform;
         rig.Gm.Player = probe;
+        // The character's own intro would run on beside the stand-in.
+        rig.Gm.LevelController?.player?.GameObject.SetActive(false);
         return probe;
     }
 
