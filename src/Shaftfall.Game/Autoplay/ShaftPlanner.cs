@@ -1,0 +1,158 @@
+using System.Numerics;
+using Shaftfall.Game.Content;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Autoplay;
+
+/// <summary>
+/// Picks where to steer: the side-to-side position that keeps clear of the obstacles coming up and passes
+/// through packs and weapons on the way, weighting nearer things more, since it plans again every frame.
+/// It reads only what is drawn in the shaft: where things are and how big they are.
+/// </summary>
+public sealed class ShaftPlanner
+{
+    private const float LookAhead = 14f;
+    private const float BodyHeight = 1.8f;
+    private const float BodyRadius = 0.35f;
+    private const float Clearance = 0.3f;
+    private const float PickupReach = 0.55f;
+    private const float Step = 0.1f;
+
+    private readonly List<Thing> _things = new();
+    private readonly List<Transform> _walk = new();
+
+    private enum Kind : byte
+    {
+        Obstacle,
+        Pack,
+        Weapon,
+    }
+
+    /// <summary>Things found by the last scan (destroyed ones drop out as they go).</summary>
+    public int Count => _things.Count;
+
+    /// <summary>Notes every obstacle and pickup under the stage root.</summary>
+    public void Scan(Transform stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        _things.Clear();
+        _walk.Clear();
+        _walk.Add(stage);
+        while (_walk.Count > 0)
+        {
+            var t = _walk[^1];
+            _walk.RemoveAt(_walk.Count - 1);
+            var go = t.GameObject;
+            if (go.CompareTag(StageBuilder.ObstacleTag))
+            {
+                var box = go.GetComponent<BoxCollider>();
+                var half = box is null ? new Vector3(0.5f) : box.Size * 0.5f * Abs(t.LossyScale);
+                _things.Add(new Thing(Kind.Obstacle, t, half));
+                continue;
+            }
+            if (go.CompareTag("Bullet"))
+            {
+                _things.Add(new Thing(Kind.Pack, t, default));
+                continue;
+            }
+            if (go.CompareTag("Weapon"))
+            {
+                _things.Add(new Thing(Kind.Weapon, t, default));
+                continue;
+            }
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                _walk.Add(t.GetChild(i));
+            }
+        }
+    }
+
+    /// <summary>The X to steer toward from <paramref name="at"/> (the character's feet).</summary>
+    public float Plan(Vector3 at, int bullets, int cap)
+    {
+        var best = at.X;
+        var bestCost = float.MaxValue;
+        var limit = Player.SideLimit;
+        for (var target = -limit; target <= limit + 1e-3f; target += Step)
+        {
+            var cost = Cost(at, target, bullets, cap);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = target;
+            }
+        }
+        return best;
+    }
+
+    private float Cost(Vector3 at, float target, int bullets, int cap)
+    {
+        // Staying put and staying central are mild preferences; they break ties.
+        var cost = 0.4f * MathF.Abs(target - at.X) + 0.05f * MathF.Abs(target);
+        var fall = Player.FallSpeed;
+        for (var i = 0; i < _things.Count; i++)
+        {
+            var th = _things[i];
+            var t = th.Transform;
+            if (!t.GameObject.Exists || !t.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var p = t.Position;
+            if (th.Kind == Kind.Obstacle)
+            {
+                var top = p.Y + th.Half.Y;
+                var bottom = p.Y - th.Half.Y;
+                if (bottom > at.Y + BodyHeight || top < at.Y - LookAhead)
+                {
+                    continue;
+                }
+                var enter = MathF.Max(0f, at.Y - top) / fall;
+                var leave = (at.Y + BodyHeight - bottom) / fall;
+                var x1 = Reach(at.X, target, enter);
+                var x2 = Reach(at.X, target, leave);
+                var lo = MathF.Min(x1, x2);
+                var hi = MathF.Max(x1, x2);
+                var gap = th.Half.X + BodyRadius + Clearance;
+                if (hi > p.X - gap && lo < p.X + gap)
+                {
+                    cost += 1000f / (1f + enter);
+                }
+                else
+                {
+                    // A near miss is worth avoiding when there is room.
+                    var miss = MathF.Min(MathF.Abs(lo - p.X), MathF.Abs(hi - p.X)) - gap;
+                    cost += MathF.Max(0f, 0.4f - miss) / (1f + enter);
+                }
+            }
+            else
+            {
+                var ahead = at.Y + BodyHeight * 0.5f - p.Y;
+                if (ahead < -0.3f || ahead > LookAhead)
+                {
+                    continue;
+                }
+                var when = MathF.Max(0f, ahead) / fall;
+                if (MathF.Abs(Reach(at.X, target, when) - p.X) < PickupReach)
+                {
+                    var value = th.Kind == Kind.Weapon ? 6f : bullets >= cap ? 0f : 4f + 8f * (cap - bullets) / MathF.Max(1f, cap);
+                    cost -= value / (1f + when);
+                }
+            }
+        }
+        return cost;
+    }
+
+    // Where steering at full key speed toward the target has got to after some seconds.
+    private static float Reach(float from, float target, float seconds)
+    {
+        var d = target - from;
+        var max = Player.KeySpeed * 0.8f * seconds;
+        return from + Math.Clamp(d, -max, max);
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    private readonly record struct Thing(Kind Kind, Transform Transform, Vector3 Half);
+}
