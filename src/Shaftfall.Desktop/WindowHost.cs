@@ -125,6 +125,7 @@ internal static class WindowHost
         var exitCode = Program.ExitOk;
         var frames = 0;
         var barColor = RaylibConvert.Color(renderer.BarColor);
+        var worldText = new WorldTextRenderer();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -143,6 +144,7 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(barColor);
             renderer.Render(engine.Scene, engine.Particles, view, app.RenderScale);
+            worldText.Draw(engine.Scene, view, ui);
             ui.Draw(engine.Ui.BuildDrawList(), view);
             overlay.Draw(engine.Scene, view, ui);
             if (screenshotPending && engine.Time.RealtimeSinceStartup >= commandLine.ScreenshotAt)

@@ -60,3 +60,31 @@ public class GeometryTests
         Assert.Equal(new Vector3(5, -1, -7), RaylibConvert.Point(new Vector3(5, -1, 7)));
     }
 }
+
+public class WorldTextProjectionTests
+{
+    private static readonly ViewRect _view = new(10, 20, 540, 1170);
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 280f, 605f)]
+    [InlineData(0f, 5f, 10f, 280f, 20f)]
+    [InlineData(0f, -5f, 10f, 280f, 1190f)]
+    public void A_point_projects_where_the_camera_sees_it(float x, float y, float z, float sx, float sy)
+    {
+        // A view of 2 × atan(0.5) vertically: at depth 10 it spans Y -5 to 5, the whole view height.
+        var fov = 2f * MathF.Atan(0.5f) * MathUtil.Rad2Deg;
+        Assert.True(WorldTextRenderer.Project(new Vector3(x, y, z), Vector3.Zero, Quaternion.Identity, fov, _view, out var at, out var ppu));
+        Assert.Equal(sx, at.X, 2);
+        Assert.Equal(sy, at.Y, 2);
+        Assert.Equal(1170f / 10f, ppu, 2);
+    }
+
+    [Fact]
+    public void A_point_behind_a_turned_camera_is_not_drawn()
+    {
+        var turned = MathUtil.FromEuler(0f, 180f, 0f);
+        Assert.False(WorldTextRenderer.Project(new Vector3(0f, 0f, 10f), Vector3.Zero, turned, 60f, _view, out _, out _));
+        Assert.True(WorldTextRenderer.Project(new Vector3(0f, 0f, -10f), Vector3.Zero, turned, 60f, _view, out var at, out _));
+        Assert.Equal(280f, at.X, 2);
+    }
+}

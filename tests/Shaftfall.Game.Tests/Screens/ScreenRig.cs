@@ -1,5 +1,3 @@
-using System.Globalization;
-using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
@@ -12,7 +10,8 @@ internal sealed class ScreenRig : IDisposable
     {
         Host = GameHost.Create(new GameHostOptions { DataDir = dataDir });
         Host.Engine.Log.Message += (level, text) => Lines.Add((level, text));
-        EmptyStages(Host.Engine.Resources);
+        // Screens are seen over an empty shaft: no zombies running on the ledge, the finish line at Y -100.
+        TestStages.RegisterEmpty(Host.Engine.Resources);
         beforeBoot?.Invoke(Host);
         Host.Advance(4f);
     }
@@ -44,16 +43,4 @@ internal sealed class ScreenRig : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-
-    // Screens are seen over an empty shaft: no zombies running on the ledge, the finish line at Y -100.
-    // Templates registered here take precedence over the stage files.
-    private static void EmptyStages(ResourceStore res)
-    {
-        var layout = new StageLayout { Depth = StageGeometry.LedgeTop + 100f };
-        for (var i = 1; i <= Const.TOTAL_LEVEL; i++)
-        {
-            var name = "Stage" + i.ToString(CultureInfo.InvariantCulture);
-            res.RegisterTemplate(Const.STAGE_PATH + i.ToString(CultureInfo.InvariantCulture), s => StageBuilder.Build(s, layout, name, "screen tests"));
-        }
-    }
 }
