@@ -23,6 +23,8 @@ public sealed record CommandLine
                                  Right); may be given more than once
           --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
                                  layout (origin top-left); may be given more than once
+          --autoplay             let the bot play: it presses Play, steers the fall and goes on
+                                 through the result screens (the mouse and keyboard are not read)
         """;
 
     public bool Help { get; init; }
@@ -40,6 +42,8 @@ public sealed record CommandLine
     public bool Showcase { get; init; }
 
     public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -73,6 +77,9 @@ public sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--autoplay":
+                    result = result with { Autoplay = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -173,6 +180,11 @@ public sealed record CommandLine
         if (result.Headless && result.ScreenshotPath is not null)
         {
             error = "--screenshot needs a window; it cannot go with --headless";
+            return null;
+        }
+        if (result.Autoplay && (result.Taps.Count > 0 || result.Showcase))
+        {
+            error = "--autoplay plays by itself; it cannot go with --press, --click or --showcase";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

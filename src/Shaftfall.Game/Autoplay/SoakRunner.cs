@@ -237,7 +237,7 @@ public static class SoakRunner
         }
     }
 
-    private static string? CheckSave((int Level, int Money)? save, int level, int moneyBefore, bool won)
+    internal static string? CheckSave((int Level, int Money)? save, int level, int moneyBefore, bool won)
     {
         if (save is not { } s)
         {
