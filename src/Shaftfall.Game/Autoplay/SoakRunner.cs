@@ -29,7 +29,8 @@ public sealed class SoakOptions
 }
 
 /// <summary>One level of a soak, measured once the menu is back with the next stage built.</summary>
-public sealed record SoakLevel(
+/// <remarks>A value type in a list sized up front, so the record of a long run does not grow the heap it measures.</remarks>
+public readonly record struct SoakLevel(
     int Index,
     int Level,
     int Stage,
@@ -50,7 +51,12 @@ public sealed record SoakLevel(
 
 public sealed class SoakResult
 {
-    public List<SoakLevel> Levels { get; } = new();
+    public SoakResult(int capacity = 0)
+    {
+        Levels = new List<SoakLevel>(capacity);
+    }
+
+    public List<SoakLevel> Levels { get; }
 
     /// <summary>Why the run stopped early, if it did.</summary>
     public string? Stopped { get; set; }
@@ -81,7 +87,7 @@ public static class SoakRunner
     public static SoakResult Run(SoakOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var result = new SoakResult();
+        var result = new SoakResult(options.Levels);
         var ownsDir = options.DataDir is null;
         var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "shaftfall-soak-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
