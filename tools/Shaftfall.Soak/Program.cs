@@ -16,6 +16,7 @@ public static class Program
           --winrate        play each stage from its own fresh save instead, and report the wins
           --tries N        runs per stage for --winrate (default 3)
           --stages A-B     stages for --winrate (default 1-30)
+          --from N         start the soak from a save at level N (default: a new player's save)
           --seed N         seed of the game's random service (default 12345)
           --keys           steer with A / D instead of dragging
           --every N        print one line every N levels (default 10; 1 prints them all)
@@ -27,6 +28,7 @@ public static class Program
     public static int Main(string[] args)
     {
         int levels = 1000, tries = 3, seed = 12345, every = 10, first = 1, last = 30;
+        int? from = null;
         bool winrate = false;
         var mode = SteerMode.Drag;
         for (var i = 0; i < args.Length; i++)
@@ -44,6 +46,9 @@ public static class Program
                         break;
                     case "--seed":
                         seed = int.Parse(Next(), NumberStyles.Integer, _inv);
+                        break;
+                    case "--from":
+                        from = Positive(Next(), "--from");
                         break;
                     case "--every":
                         every = Positive(Next(), "--every");
@@ -82,7 +87,7 @@ public static class Program
         }
         Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
-        return winrate ? WinRate(first, last, tries, seed, mode) : SoakRun(levels, seed, mode, every);
+        return winrate ? WinRate(first, last, tries, seed, mode) : SoakRun(levels, from, seed, mode, every);
     }
 
     private static int Positive(string text, string name) =>
@@ -125,13 +130,14 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    private static int SoakRun(int levels, int seed, SteerMode mode, int every)
+    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, int every)
     {
         var clock = Stopwatch.StartNew();
         Console.WriteLine("level  stage  result  money   frames  ms/frame  max ms  objects  managed MB  exc  err");
         var result = SoakRunner.Run(new SoakOptions
         {
             Levels = levels,
+            StartLevel = from,
             Seed = seed,
             Mode = mode,
             OnLevel = l =>
