@@ -31,6 +31,7 @@ public sealed class GameHost : IDisposable
     public const float FrameSeconds = 1f / 60f;
 
     private readonly bool _ownsDataDir;
+    private bool _closed;
 
     private GameHost(Engine engine, string dataDir, bool ownsDataDir, ScriptedInput? script)
     {
@@ -85,9 +86,31 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of real time have passed.</summary>
     public void Advance(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds / FrameSeconds)));
 
+    /// <summary>
+    /// The game is closing (window closed, or the game asked to quit): credits a result screen's reward that
+    /// has not reached the money yet and flushes the save. Safe to call more than once; disposing calls it.
+    /// </summary>
+    public void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+        _closed = true;
+        try
+        {
+            Screens.ResultScreen.PayOwedRewards();
+        }
+        catch (Exception ex)
+        {
+            Engine.ReportException("closing", ex);
+        }
+        Engine.Prefs.Flush();
+    }
+
     public void Dispose()
     {
-        Engine.Prefs.Flush();
+        Close();
         GameRuntime.Detach(Engine);
         Engine.Log.Dispose();
         if (_ownsDataDir)

@@ -74,9 +74,12 @@ public sealed class FlowTests
         gm.TempMoney = 7;
         gm.IsGameplay = true;
         gm.FinishGame(false);
-        host.Advance(1.2f);
-        Assert.Equal(UISTATE.LOSE, UIManager.Instance!.currState);
+        host.Advance(0.9f);
         Assert.Equal(7, gm.TempMoney);
+        host.Advance(0.3f);
+        Assert.Equal(UISTATE.LOSE, UIManager.Instance!.currState);
+        // The lose screen replaces the run's reward with its own.
+        Assert.Equal(10, gm.TempMoney);
         Assert.Equal(1, gm.Level);
     }
 

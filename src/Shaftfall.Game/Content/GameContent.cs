@@ -19,26 +19,8 @@ public static class GameContent
         EffectContent.Register(res);
         EnemyContent.Register(engine);
         Content.CharacterContent.Register(res);
-        RegisterScreen(res, "Shop", typeof(UIShop));
-        RegisterScreen(res, "Settings", typeof(UISettings));
-        RegisterScreen(res, "Win", typeof(UIWin));
-        RegisterScreen(res, "Lose", typeof(UILose));
-        RegisterScreen(res, "Leave", typeof(UILeave));
         ScreenTemplates.Register(res);
-    }
-
-    // A screen root carrying its behaviour; its widgets are added by the screen's own content.
-    private static void RegisterScreen(ResourceStore res, string name, Type? behaviour)
-    {
-        res.RegisterTemplate(Const.UI_PATH + name, s =>
-        {
-            var root = new GameObject(s, name);
-            if (behaviour is not null)
-            {
-                root.AddComponent(behaviour);
-            }
-            return root;
-        });
+        Content.DialogContent.Register(res);
     }
 
     public static GameObject PlainCharacter(Scene scene)

@@ -12,7 +12,7 @@ namespace Shaftfall.Game.Core;
 /// The game's state holder: the saved record and its properties, the stage build for the current level,
 /// the run state, the reward and the level advance.
 /// </summary>
-public sealed class GameManager : SingletonService<GameManager>
+public sealed class GameManager : SingletonService<GameManager>, ISoundPreferences
 {
     public const string CharacterPath = "Prefabs/Char/C001";
     public static readonly Vector3 MenuCameraPosition = new(-9f, 4.3f, -10f);

@@ -55,6 +55,7 @@ public sealed class UIGameplay : Behaviour
         _rebuildLayout = RebuildBullets;
         _greenHeld = HoldGreen;
         _hideHp = HideHp;
+        UIPause.Host(this);
     }
 
     protected override void Update()

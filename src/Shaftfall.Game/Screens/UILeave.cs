@@ -1,13 +1,56 @@
-using System.Collections;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Screens;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
+/// <summary>The quit confirmation over the menu: Cancel (or the back key) returns to the menu, Confirm quits.</summary>
 public sealed class UILeave : Behaviour
 {
+#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
+    public Animator? anim;
+    public Button? cancel;
+    public Button? confirm;
+#pragma warning restore IDE1006, CA1051
+
+    protected override void Awake()
+    {
+        anim = GetComponent<Animator>();
+        cancel?.OnClick.AddListener(Cancel);
+        confirm?.OnClick.AddListener(Confirm);
+    }
+
+    protected override void OnEnable()
+    {
+        if (anim is not null)
+        {
+            // A re-enabled animator starts over from its opening.
+            anim.Enabled = true;
+            anim.Play("Open");
+        }
+    }
+
+    /// <summary>The opening animation's end event: the finished pose no longer needs driving.</summary>
+    public void AnimationDone()
+    {
+        if (anim is not null)
+        {
+            anim.Enabled = false;
+        }
+    }
+
     public void Cancel()
     {
+        AudioManager.Instance?.PlaySFX(SFX.DECLINE);
+        Engine.Vibration.Vibrate(25);
+        if (anim is not null)
+        {
+            anim.Enabled = true;
+            anim.Play("Close");
+        }
+        UIManager.Instance?.UIState(UISTATE.MENU, 0.33f);
     }
+
+    /// <summary>Quits at once: every setting was saved when it changed.</summary>
+    public void Confirm() => Engine.App.Quit();
 }

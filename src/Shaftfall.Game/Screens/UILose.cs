@@ -1,13 +1,32 @@
-using System.Collections;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Screens;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
-public sealed class UILose : Behaviour
+/// <summary>The lose screen: a lost run always pays 10 coins; Retry pays them and returns to the menu.</summary>
+public sealed class UILose : ResultScreen
 {
-    public void EnableUI()
+    public const int LoseReward = 10;
+
+#pragma warning disable IDE1006, CA1051
+    public Button? retry;
+#pragma warning restore IDE1006, CA1051
+
+    protected override Button? PayButton => retry;
+
+    public override void EnableUI()
     {
+        AudioManager.Instance?.PlaySFX(SFX.LOSE);
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            gm.TempMoney = LoseReward;
+            ShowTexts(gm, killFirst: false);
+        }
     }
+
+    public void Retry() => Pay();
+
+    public void Continue() => Pay();
 }

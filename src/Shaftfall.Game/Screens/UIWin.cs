@@ -1,13 +1,27 @@
-using System.Collections;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Screens;
 
-// Entry points the flow calls; the screen's full behaviour lands with its own work.
-public sealed class UIWin : Behaviour
+/// <summary>The win screen: shows the run's reward, kills and level; Continue pays and returns to the menu.</summary>
+public sealed class UIWin : ResultScreen
 {
-    public void EnableUI()
+#pragma warning disable IDE1006, CA1051
+    public Button? cont;
+#pragma warning restore IDE1006, CA1051
+
+    protected override Button? PayButton => cont;
+
+    public override void EnableUI()
     {
+        AudioManager.Instance?.PlaySFX(SFX.WIN);
+        var gm = GameManager.Instance;
+        if (gm is not null)
+        {
+            ShowTexts(gm, killFirst: true);
+        }
     }
+
+    public void Continue() => Pay();
 }

@@ -181,12 +181,9 @@ public sealed class ScreenOptimizer : Behaviour
 
     private static string FpsLabel(float fps)
     {
-        var whole = MathF.Ceiling(fps);
-        if (whole >= 0f && whole < _fpsLabels.Length)
-        {
-            var i = (int)whole;
-            return _fpsLabels[i] ??= "FPS: " + i.ToString(CultureInfo.InvariantCulture);
-        }
-        return "FPS: " + whole.ToString("0", CultureInfo.InvariantCulture);
+        // A paused game has no frame time, so the rate runs off to infinity: cap it to keep frames free of garbage.
+        var whole = float.IsNaN(fps) ? 0f : Math.Clamp(MathF.Ceiling(fps), 0f, _fpsLabels.Length - 1);
+        var i = (int)whole;
+        return _fpsLabels[i] ??= "FPS: " + i.ToString(CultureInfo.InvariantCulture);
     }
 }

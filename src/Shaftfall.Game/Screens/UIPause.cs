@@ -1,0 +1,287 @@
+using System.Collections;
+using System.Numerics;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Services;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Screens;
+
+/// <summary>
+/// The pause dialog over the HUD: Resume counts 3-2-1 on real time and hands the run back, Home leaves for
+/// the menu, and three switches. Sound and vibration switch the settings screen's rows (which do the
+/// switching and saving); music saves the music switch through the sound service.
+/// </summary>
+public sealed class UIPause : Behaviour
+{
+    public const string TemplatePath = "Prefabs/UI/Pause";
+    public const float HandleTravel = 22.5f;
+    public const float RowTweenSeconds = 0.3f;
+
+    private const int SoundRow = 0;
+    private const int MusicRow = 1;
+    private const int VibrateRow = 2;
+
+#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
+    public Animator? anim;
+    public Button? resume;
+    public Button? home;
+    public ToggleData[] toggleData = [];
+    public Label? countdown;
+    public Routine? UnPause;
+#pragma warning restore IDE1006, CA1051
+
+    private bool _connected;
+
+    /// <summary>One switch row; unlike the settings screen's, the handle has no on-state look.</summary>
+    public sealed class ToggleData
+    {
+#pragma warning disable IDE1006, CA1051
+        public Label? name;
+        public RectTransform? handle;
+        public Image? backgroundOn;
+        public Toggle? toggle;
+#pragma warning restore IDE1006, CA1051
+    }
+
+    private bool Visible => GameObject.ActiveInHierarchy;
+
+    /// <summary>
+    /// Puts the watcher that opens the dialog on the HUD that holds it (its template places the dialog, hidden),
+    /// so P and focus loss only count while the HUD shows. Returns the dialog, or null when the HUD has none.
+    /// </summary>
+    public static UIPause? Host(Behaviour hud)
+    {
+        ArgumentNullException.ThrowIfNull(hud);
+        var pause = hud.GetComponentInChildren<UIPause>(includeInactive: true);
+        if (pause is null)
+        {
+            return null;
+        }
+        pause.GameObject.SetActive(false);
+        hud.GameObject.AddComponent<PauseTrigger>().pause = pause;
+        return pause;
+    }
+
+    /// <summary>Wires the controls (once) and copies the switch states.</summary>
+    public void Init()
+    {
+        anim ??= GetComponent<Animator>();
+        if (!_connected)
+        {
+            _connected = true;
+            resume?.OnClick.AddListener(Resume);
+            home?.OnClick.AddListener(Home);
+            Row(SoundRow)?.toggle?.OnValueChanged.AddListener(Sound);
+            Row(MusicRow)?.toggle?.OnValueChanged.AddListener(Music);
+            Row(VibrateRow)?.toggle?.OnValueChanged.AddListener(Vibrate);
+        }
+        var settings = UIManager.Instance?.uiSettings;
+        var gm = GameManager.Instance;
+        SetRow(SoundRow, settings?.RowState(0) ?? gm?.Sound ?? true);
+        SetRow(MusicRow, gm?.BGM ?? true);
+        SetRow(VibrateRow, settings?.RowState(1) ?? gm?.Vibrate ?? true);
+    }
+
+    public void EnableUI()
+    {
+        if (countdown is not null)
+        {
+            countdown.Text = "";
+            countdown.Transform.KillTweens();
+            countdown.Transform.LocalScale = Vector3.One;
+        }
+        if (UnPause is not null)
+        {
+            StopRoutine(UnPause);
+            UnPause = null;
+        }
+    }
+
+    /// <summary>Stops time and shows the dialog, its switches brought up to date.</summary>
+    public void Open()
+    {
+        Init();
+        Engine.Time.TimeScale = 0f;
+        GameObject.SetActive(true);
+        EnableUI();
+    }
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>True while the 3-2-1 runs.</summary>
+    public bool IsCountingDown => UnPause is not null && IsOpen;
+
+    public void Resume()
+    {
+        Engine.Vibration.Vibrate(25);
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        anim?.Play("Close");
+        if (UnPause is not null)
+        {
+            StopRoutine(UnPause);
+        }
+        UnPause = StartRoutine(_UnPause());
+    }
+
+    public void Home()
+    {
+        AudioManager.Instance?.PlaySFX(SFX.DECLINE);
+        Engine.Vibration.Vibrate(25);
+        Engine.Time.TimeScale = 1f;
+        UIManager.Instance?.StartTransition(0f, false);
+    }
+
+    public void Sound(bool active)
+    {
+        if (Visible)
+        {
+            // Before the switch, so switching sound off still clicks.
+            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+            UIManager.Instance?.uiSettings?.SetRow(0, active);
+        }
+        AnimateRow(Row(SoundRow), active);
+    }
+
+    public void Music(bool active)
+    {
+        if (Visible)
+        {
+            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+            AudioManager.Instance?.MuteBGM(!active);
+        }
+        AnimateRow(Row(MusicRow), active);
+    }
+
+    public void Vibrate(bool active)
+    {
+        if (Visible)
+        {
+            UIManager.Instance?.uiSettings?.SetRow(1, active);
+            AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+        }
+        AnimateRow(Row(VibrateRow), active);
+    }
+
+    protected override void OnEnable() => anim?.Play("Open");
+
+#pragma warning disable IDE1006 // routine names mirror their operation
+    public IEnumerator _UnPause()
+#pragma warning restore IDE1006
+    {
+        countdown?.Transform.KillTweens();
+        yield return new WaitForSecondsRealtime(0.5f);
+        Tick("3");
+        yield return new WaitForSecondsRealtime(1f);
+        countdown?.Transform.KillTweens();
+        Tick("2");
+        yield return new WaitForSecondsRealtime(1f);
+        countdown?.Transform.KillTweens();
+        Tick("1");
+        yield return new WaitForSecondsRealtime(1f);
+        Engine.Time.TimeScale = 1f;
+        var ui = UIManager.Instance;
+        if (ui is not null)
+        {
+            ui.currState = UISTATE.INGAME;
+        }
+        UnPause = null;
+        GameObject.SetActive(false);
+    }
+
+    private void Tick(string text)
+    {
+        if (countdown is not null)
+        {
+            var t = countdown.Transform;
+            t.TweenPunchScale(new Vector3(0.4f), 0.2f, 10, 1f).SetRealtime().OnComplete(() => t.LocalScale = Vector3.One);
+            countdown.Text = text;
+        }
+        AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
+    }
+
+    private void SetRow(int index, bool active)
+    {
+        var toggle = Row(index)?.toggle;
+        if (toggle is not null)
+        {
+            toggle.IsOn = active;
+        }
+    }
+
+    private static void AnimateRow(ToggleData? row, bool active)
+    {
+        if (row is null)
+        {
+            return;
+        }
+        row.handle?.Transform.TweenLocalMoveX(active ? HandleTravel : -HandleTravel, RowTweenSeconds).SetRealtime();
+        UISettings.Fade(row.backgroundOn, active ? 1f : 0f, RowTweenSeconds, realtime: true);
+    }
+
+    private ToggleData? Row(int index) => (uint)index < (uint)toggleData.Length ? toggleData[index] : null;
+}
+
+/// <summary>
+/// On the HUD: during a run, P or the window losing focus pauses; P again resumes. Hiding the HUD (the run
+/// left for the menu) hides the dialog with it, so the next run starts unpaused.
+/// </summary>
+public sealed class PauseTrigger : Behaviour
+{
+#pragma warning disable IDE1006, CA1051
+    public UIPause? pause;
+#pragma warning restore IDE1006, CA1051
+
+    private bool _hadFocus = true;
+
+    protected override void OnEnable() => _hadFocus = Input.HasFocus;
+
+    protected override void Update()
+    {
+        var focusLost = _hadFocus && !Input.HasFocus;
+        _hadFocus = Input.HasFocus;
+        if (pause is null || !pause.Exists)
+        {
+            return;
+        }
+        var keyP = Input.WasPressed(Key.P);
+        if (!keyP && !focusLost)
+        {
+            return;
+        }
+        if (pause.IsOpen)
+        {
+            if (keyP && !pause.IsCountingDown)
+            {
+                pause.Resume();
+            }
+            else if (focusLost && pause.IsCountingDown)
+            {
+                pause.Open();
+            }
+            return;
+        }
+        if (CanPause())
+        {
+            pause.Open();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (pause is not null && pause.Exists && pause.IsOpen)
+        {
+            pause.EnableUI();
+            pause.GameObject.SetActive(false);
+        }
+    }
+
+    private static bool CanPause()
+    {
+        var ui = UIManager.Instance;
+        var gm = GameManager.Instance;
+        return ui is not null && gm is not null
+            && ui.currState == UISTATE.INGAME
+            && gm.IsGameplay && !gm.IsFinish
+            && ui.raycast is not { ActiveSelf: true };
+    }
+}

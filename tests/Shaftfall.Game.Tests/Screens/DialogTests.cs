@@ -1,0 +1,180 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Screens;
+using Shaftfall.Game.Services;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Tests.Screens;
+
+public sealed class DialogTests
+{
+    [Fact]
+    public void Settings_switches_take_effect_at_once_and_come_back_after_a_restart()
+    {
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            using (var rig = new GameRig(dir))
+            {
+                rig.Enter(UISTATE.SETTINGS);
+                var settings = rig.Ui.uiSettings!;
+                rig.SoundsSinceMark();
+                var buzzes = rig.Engine.Vibration.RequestCount;
+
+                rig.Tap(settings.toggleData[0].toggle!);
+                Assert.False(rig.Gm.Sound);
+                Assert.True(AudioManager.Instance!.audioSourceSFX!.Mute);
+                // Switching vibration off still gives this click's buzz: the flag changes after the feedback.
+                rig.Tap(settings.toggleData[1].toggle!);
+                Assert.False(rig.Gm.Vibrate);
+                Assert.False(rig.Engine.Vibration.Enabled);
+                Assert.Equal(buzzes + 2, rig.Engine.Vibration.RequestCount);
+                Assert.Equal([GameRig.Clip(SFX.ACCEPT), GameRig.Clip(SFX.ACCEPT)], rig.SoundsSinceMark());
+
+                rig.Host.Advance(0.4f);
+                Assert.Equal(-UISettings.HandleTravel, settings.toggleData[0].handle!.AnchoredPosition.X, 0.01f);
+                Assert.Equal(0f, settings.toggleData[1].backgroundOn!.Alpha);
+
+                // The back key closes the settings like Accept.
+                rig.Key(Key.Escape);
+                Assert.Equal(GameRig.Clip(SFX.ACCEPT), Assert.Single(rig.SoundsSinceMark()));
+                rig.Host.Advance(0.6f);
+                Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+                Assert.False(rig.Ui.settings!.ActiveSelf);
+            }
+            using (var rig = new GameRig(dir))
+            {
+                var settings = rig.Ui.uiSettings!;
+                Assert.False(settings.RowState(0));
+                Assert.False(settings.RowState(1));
+                Assert.True(AudioManager.Instance!.audioSourceSFX!.Mute);
+                Assert.False(rig.Engine.Vibration.Enabled);
+                // Applying the save at boot, hidden, made no sound.
+                Assert.DoesNotContain(GameRig.Clip(SFX.ACCEPT), rig.SoundsSinceMark());
+
+                rig.Enter(UISTATE.SETTINGS);
+                rig.Tap(settings.toggleData[1].toggle!);
+                Assert.True(rig.Gm.Vibrate);
+                Assert.True(rig.Engine.Vibration.Enabled);
+            }
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
+    [Fact]
+    public void The_leave_dialog_opens_on_the_back_key_cancels_on_it_and_quits_on_confirm()
+    {
+        using var rig = new GameRig();
+        rig.Key(Key.Escape);
+        Assert.Equal(UISTATE.LEAVE, rig.Ui.currState);
+        Assert.True(rig.Ui.leave!.ActiveInHierarchy);
+        rig.SoundsSinceMark();
+
+        rig.Key(Key.Escape);
+        Assert.Equal(GameRig.Clip(SFX.DECLINE), Assert.Single(rig.SoundsSinceMark()));
+        rig.Host.Advance(0.4f);
+        Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+        Assert.False(rig.Ui.leave.ActiveSelf);
+
+        rig.Key(Key.Escape);
+        rig.Host.Advance(0.4f);
+        Assert.False(rig.Engine.App.QuitRequested);
+        rig.Tap(rig.Ui.uiLeave!.confirm!);
+        Assert.True(rig.Engine.App.QuitRequested);
+    }
+
+    [Fact]
+    public void P_and_focus_loss_pause_a_run_and_the_countdown_resumes_it_on_real_time()
+    {
+        using var rig = new GameRig();
+        StartRun(rig);
+        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        Assert.False(pause.IsOpen);
+
+        rig.Key(Key.P);
+        Assert.True(pause.GameObject.ActiveInHierarchy);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        // The back key during a run still does nothing.
+        rig.Key(Key.Escape);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
+        rig.Host.Advance(0.4f);
+
+        rig.SoundsSinceMark();
+        rig.Tap(pause.resume!);
+        var seen = new List<string>();
+        for (var i = 0; i < 300 && pause.IsOpen; i++)
+        {
+            if (pause.countdown!.Text.Length > 0 && (seen.Count == 0 || seen[^1] != pause.countdown.Text))
+            {
+                seen.Add(pause.countdown.Text);
+            }
+            Assert.Equal(0f, rig.Engine.Time.TimeScale);
+            rig.Host.Step();
+        }
+        Assert.Equal(["3", "2", "1"], seen);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        Assert.Equal(4, rig.SoundsSinceMark().Count(s => s == GameRig.Clip(SFX.ACCEPT)));
+
+        rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
+        rig.Host.Step(2);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(0.4f);
+
+        rig.Tap(pause.home!);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        Assert.True(rig.Ui.transition!.ActiveSelf);
+        Assert.Contains(GameRig.Clip(SFX.DECLINE), rig.SoundsSinceMark());
+    }
+
+    [Fact]
+    public void Pause_rows_switch_sound_music_and_vibration_through_the_settings()
+    {
+        using var rig = new GameRig();
+        StartRun(rig);
+        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        rig.Key(Key.P);
+        rig.Host.Advance(0.4f);
+        rig.SoundsSinceMark();
+
+        rig.Tap(pause.toggleData[0].toggle!);
+        rig.Tap(pause.toggleData[1].toggle!);
+        rig.Tap(pause.toggleData[2].toggle!);
+
+        var settings = rig.Ui.uiSettings!;
+        Assert.False(settings.RowState(0));
+        Assert.False(settings.RowState(1));
+        Assert.False(rig.Gm.Sound);
+        Assert.False(rig.Gm.BGM);
+        Assert.False(rig.Gm.Vibrate);
+        Assert.True(AudioManager.Instance!.audioSourceSFX!.Mute);
+        Assert.False(rig.Engine.Vibration.Enabled);
+        Assert.Equal(3, rig.SoundsSinceMark().Count(s => s == GameRig.Clip(SFX.ACCEPT)));
+        // The row tweens run on real time while the game stands still.
+        rig.Host.Advance(0.4f);
+        Assert.Equal(-UIPause.HandleTravel, pause.toggleData[1].handle!.AnchoredPosition.X, 0.01f);
+        Assert.Equal(0f, pause.toggleData[2].backgroundOn!.Alpha);
+    }
+
+    [Fact]
+    public void Nothing_pauses_outside_a_run()
+    {
+        using var rig = new GameRig();
+        rig.Key(Key.P);
+        rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
+        rig.Host.Step(2);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+    }
+
+    private static void StartRun(GameRig rig)
+    {
+        rig.Enter(UISTATE.INGAME);
+        rig.Gm.IsGameplay = true;
+        rig.Host.Step();
+    }
+}

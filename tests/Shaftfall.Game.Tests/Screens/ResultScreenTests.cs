@@ -1,0 +1,134 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Screens;
+using Shaftfall.Game.Services;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Tests.Screens;
+
+public sealed class ResultScreenTests
+{
+    [Theory]
+    [InlineData(true, 5, 60)]  // 10 a coin
+    [InlineData(true, 0, 50)]  // 8 a coin, the sixth settles the remaining 10
+    [InlineData(false, 7, 10)] // a loss pays 10 whatever was killed
+    public void The_result_screen_pays_its_reward_in_six_saved_coins_then_leaves_for_the_menu(bool win, int kills, int reward)
+    {
+        using var rig = new GameRig();
+        var gm = rig.Gm;
+        gm.Money = 100;
+        gm.KillCount = kills;
+        gm.IsGameplay = true;
+        gm.FinishGame(win);
+        rig.Host.Advance(win ? 3.1f : 1.1f);
+
+        Assert.Equal(win ? UISTATE.WIN : UISTATE.LOSE, rig.Ui.currState);
+        ResultScreen screen = win ? rig.Ui.uiWin! : rig.Ui.uiLose!;
+        Assert.True(screen.GameObject.ActiveInHierarchy);
+        Assert.Equal("+" + reward, screen.reward!.Text);
+        Assert.Equal("x" + kills, screen.kill!.Text);
+        Assert.Equal("LEVEL 1", screen.level!.Text);
+        Assert.Equal("100", screen.playerCoin!.Text);
+        Assert.Contains(GameRig.Clip(win ? SFX.WIN : SFX.LOSE), rig.SoundsSinceMark());
+
+        var stageBefore = gm.LevelController;
+        var button = win ? ((UIWin)screen).cont! : ((UILose)screen).retry!;
+        rig.Tap(button);
+        Assert.True(rig.Ui.raycast!.ActiveSelf);
+        var saved = new List<int>();
+        var shown = new List<string>();
+        var transitionSeen = false;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            transitionSeen |= rig.Ui.transition!.ActiveSelf;
+            var disk = rig.SavedMoney();
+            if (disk != (saved.Count > 0 ? saved[^1] : 100))
+            {
+                saved.Add(disk);
+                shown.Add(screen.playerCoin.Text);
+                Assert.Equal(disk, gm.Money);
+            }
+            rig.Host.Step();
+        }
+
+        var share = reward / 6;
+        var expected = Enumerable.Range(1, 5).Select(i => 100 + share * i).Append(100 + reward).ToList();
+        if (share == 0)
+        {
+            expected = [100 + reward];
+        }
+        Assert.Equal(expected, saved);
+        Assert.Equal(expected.Select(m => m.ToString(System.Globalization.CultureInfo.InvariantCulture)), shown);
+        var sounds = rig.SoundsSinceMark();
+        Assert.Equal(GameRig.Clip(SFX.ACCEPT), sounds[0]);
+        Assert.Equal(6, sounds.Count(s => s == GameRig.Clip(SFX.COIN)));
+        Assert.All(screen.getCoin, c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.True(transitionSeen, "the transition starts a second after the press");
+        Assert.Equal(win ? 2 : 1, gm.Level);
+
+        // Behind the transition the stage for the current level is rebuilt, and the menu comes back.
+        rig.Host.Advance(1f);
+        Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+        Assert.False(screen.GameObject.ActiveSelf);
+        Assert.NotNull(gm.LevelController);
+        Assert.NotSame(stageBefore, gm.LevelController);
+        Assert.Equal(win ? 2 : 1, gm.CurrLevel);
+        Assert.Equal(0, rig.Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(-1)] // the screen still waits for its button
+    [InlineData(0.75f)] // two coins have arrived
+    [InlineData(2f)] // everything was paid: nothing more on closing
+    public void Closing_the_game_keeps_the_whole_reward_of_a_result_screen(float secondsAfterPress)
+    {
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            using (var rig = new GameRig(dir))
+            {
+                var gm = rig.Gm;
+                gm.Money = 100;
+                gm.KillCount = 5;
+                gm.IsGameplay = true;
+                gm.FinishGame(true);
+                rig.Host.Advance(3.1f);
+                if (secondsAfterPress >= 0f)
+                {
+                    rig.Tap(rig.Ui.uiWin!.cont!);
+                    rig.Host.Advance(secondsAfterPress);
+                    Assert.Equal(secondsAfterPress < 1f, rig.Ui.uiWin.OwesReward);
+                }
+                rig.Host.Close();
+                Assert.Equal(160, rig.SavedMoney());
+            }
+            using var again = new GameRig(dir);
+            Assert.Equal(160, again.Gm.Money);
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
+    [Fact]
+    public void A_second_press_during_the_flight_pays_nothing_more()
+    {
+        using var rig = new GameRig();
+        var gm = rig.Gm;
+        gm.Money = 100;
+        gm.IsGameplay = true;
+        gm.FinishGame(false);
+        rig.Host.Advance(1.1f);
+        var lose = rig.Ui.uiLose!;
+        rig.Tap(lose.retry!);
+        rig.Host.Advance(0.3f);
+        rig.SoundsSinceMark();
+        // The input blocker swallows the press (no click sound); a call that gets past it pays nothing either.
+        rig.Tap(lose.retry!);
+        Assert.Empty(rig.SoundsSinceMark());
+        rig.Host.Advance(0.35f);
+        lose.Retry();
+        rig.Host.Advance(1f);
+        Assert.Equal(110, gm.Money);
+    }
+}
