@@ -184,14 +184,18 @@ public static class Program
         Console.WriteLine(string.Create(_inv,
             $"frames: {frames} simulated ({frames / 60.0 / 3600.0:F2} h of play), {meanMs:F3} ms per frame on average, slowest frame {ls.Max(l => l.MaxFrameMs):F1} ms; {wall:F0} s wall time"));
 
-        // Memory: the level-end figures after a full collection, against the early levels once warmed up.
+        // Memory: the level-end figures after a full collection. Stages differ in size, so the baseline is
+        // each stage's first visit, against its later visits; the trend over the whole run is shown too.
         var warm = Math.Min(ls.Count - 1, 2);
-        var baseline = Median(ls.Skip(warm).Take(10).Select(l => l.ManagedBytes));
-        var tail = ls.Skip(Math.Max(warm, ls.Count - 10)).Select(l => (double)l.ManagedBytes).Average();
+        var byStage = ls.Skip(warm).GroupBy(l => l.SceneStage).Where(g => g.Count() > 1)
+            .Select(g => (Stage: g.Key, First: g.First().ManagedBytes, Last: g.Last().ManagedBytes, Visits: g.Count()))
+            .ToList();
+        var grew = byStage.Count == 0 ? default : byStage.MaxBy(g => g.Last - g.First);
+        var leak = byStage.Count > 0 && grew.Last - grew.First > 1048576;
         var slope = Slope(ls.Skip(warm).Select(l => (double)l.ManagedBytes).ToList());
-        var leak = tail > baseline + Math.Max(2 * 1048576.0, baseline * 0.1);
         Console.WriteLine(string.Create(_inv,
-            $"managed memory after GC: baseline {baseline / 1048576.0:F2} MB, last levels {tail / 1048576.0:F2} MB, max {ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB, trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
+            $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB, trend {slope / 1024.0:F1} KB per level; " +
+            $"largest growth between a stage's first and last visit: {(byStage.Count == 0 ? "no stage seen twice" : $"stage {grew.Stage}, {grew.First / 1048576.0:F2} -> {grew.Last / 1048576.0:F2} MB over {grew.Visits} visits")}{(leak ? "  LEAK" : "")}"));
 
         // Scene objects: the same stage rebuilt must hold the same number of objects every time.
         var drift = ls.GroupBy(l => l.SceneStage)
@@ -205,12 +209,6 @@ public static class Program
         var ok = result.Stopped is null && result.Exceptions == 0 && errors == 0 && saveProblems.Count == 0 && !leak && !objectsGrow;
         Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
         return ok ? 0 : 1;
-    }
-
-    private static double Median(IEnumerable<long> values)
-    {
-        var v = values.Order().ToList();
-        return v.Count == 0 ? 0 : v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2.0;
     }
 
     private static double Slope(List<double> ys)
