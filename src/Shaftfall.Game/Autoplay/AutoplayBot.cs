@@ -91,6 +91,8 @@ public sealed class AutoplayBot : IInputSource
             _planner.Scan(stage!.Transform);
         }
         var at = player.Transform.Position;
+        _planner.SeeZombies(stage!.Transform);
+        _planner.MuzzleOffset = player.muzzle is { } m ? m.Position.X - at.X : 0f;
         TargetX = _planner.Plan(at, player.bulletCount, CapOf(gm));
         var dx = TargetX - at.X;
         if (Mode == SteerMode.Keys)

@@ -18,8 +18,15 @@ public sealed class ShaftPlanner
     private const float Clearance = 0.3f;
     private const float PickupReach = 0.55f;
     private const float Step = 0.1f;
+    private const float ZombieWeight = 3f;
+
+    // Shots fly straight up from the muzzle, so the zombies worth being under are the ones in reach above.
+    private const float ZombieReach = 11f;
+    private const float ShotHit = 0.55f;
+    private const float ShotMiss = 1.1f;
 
     private readonly List<Thing> _things = new();
+    private readonly List<Vector3> _zombies = new();
     private readonly List<Transform> _walk = new();
 
     private enum Kind : byte
@@ -68,6 +75,27 @@ public sealed class ShaftPlanner
         }
     }
 
+    /// <summary>Notes the live chasing zombies among the stage root's children, where they are spawned.</summary>
+    public void SeeZombies(Transform stage)
+    {
+        ArgumentNullException.ThrowIfNull(stage);
+        _zombies.Clear();
+        for (var i = 0; i < stage.ChildCount; i++)
+        {
+            var go = stage.GetChild(i).GameObject;
+            if (go.ActiveInHierarchy && go.CompareTag("Enemy") && go.GetComponent<Enemy>() is { isDie: false })
+            {
+                _zombies.Add(go.Transform.Position);
+            }
+        }
+    }
+
+    /// <summary>Zombies seen by the last <see cref="SeeZombies"/>.</summary>
+    public int ZombieCount => _zombies.Count;
+
+    /// <summary>Sideways offset of the muzzle from the character, so the shots line up with a zombie.</summary>
+    public float MuzzleOffset { get; set; }
+
     /// <summary>The X to steer toward from <paramref name="at"/> (the character's feet).</summary>
     public float Plan(Vector3 at, int bullets, int cap)
     {
@@ -91,6 +119,23 @@ public sealed class ShaftPlanner
         // Staying put and staying central are mild preferences; they break ties.
         var cost = 0.4f * MathF.Abs(target - at.X) + 0.05f * MathF.Abs(target);
         var fall = Player.FallSpeed;
+        if (bullets > 0)
+        {
+            var gun = target + MuzzleOffset;
+            for (var i = 0; i < _zombies.Count; i++)
+            {
+                var z = _zombies[i];
+                var above = z.Y - at.Y;
+                if (above < 0f || above > ZombieReach)
+                {
+                    continue;
+                }
+                var off = MathF.Abs(z.X - gun);
+                var line = off <= ShotHit ? 1f : off >= ShotMiss ? 0f : (ShotMiss - off) / (ShotMiss - ShotHit);
+                // The nearest ones bite first.
+                cost -= ZombieWeight * line / (1f + above * 0.25f);
+            }
+        }
         for (var i = 0; i < _things.Count; i++)
         {
             var th = _things[i];
