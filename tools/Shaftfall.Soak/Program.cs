@@ -98,11 +98,11 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var totalWins = 0;
         var failures = 0;
-        Console.WriteLine("stage  wins  kills(avg)");
+        Console.WriteLine("stage  wins  kills  obstacles hit  packs taken  weapons taken   (averages per run)");
         for (var stage = first; stage <= last; stage++)
         {
             var wins = 0;
-            var kills = 0;
+            double kills = 0, hits = 0, packs = 0, packsAll = 0, guns = 0, gunsAll = 0;
             for (var t = 0; t < tries; t++)
             {
                 var r = SoakRunner.Run(new SoakOptions
@@ -120,10 +120,17 @@ public static class Program
                     continue;
                 }
                 wins += r.Wins;
-                kills += r.Levels[0].Kills;
+                var l = r.Levels[0];
+                kills += l.Kills;
+                hits += l.ObstaclesHit;
+                packs += l.PacksTaken;
+                packsAll += l.Packs;
+                guns += l.WeaponsTaken;
+                gunsAll += l.Weapons;
             }
             totalWins += wins;
-            Console.WriteLine(string.Create(_inv, $"{stage,5}  {wins}/{tries}  {kills / (double)tries,8:F1}"));
+            Console.WriteLine(string.Create(_inv,
+                $"{stage,5}  {wins}/{tries}  {kills / tries,5:F1}  {hits / tries,13:F1}  {packs / tries,5:F1} of {packsAll / tries,-4:F0}  {guns / tries,6:F1} of {gunsAll / tries:F0}"));
         }
         var runs = (last - first + 1) * tries;
         Console.WriteLine(string.Create(_inv, $"total: {totalWins}/{runs} won ({100.0 * totalWins / runs:F0}%), {failures} runs failed, {clock.Elapsed.TotalSeconds:F0} s"));

@@ -47,7 +47,12 @@ public readonly record struct SoakLevel(
     long ManagedBytes,
     int Exceptions,
     int ErrorLines,
-    string? SaveProblem);
+    string? SaveProblem,
+    int ObstaclesHit = 0,
+    int PacksTaken = 0,
+    int Packs = 0,
+    int WeaponsTaken = 0,
+    int Weapons = 0);
 
 public sealed class SoakResult
 {
@@ -163,12 +168,16 @@ public static class SoakRunner
         LevelController? runStage = null;
         int level = 0, stage = 0, moneyBefore = 0, kills = 0;
         bool won = false;
+        int hit = 0, packsTaken = 0, weaponsTaken = 0;
         var frames = 0;
         var levelFrames = 0;
         long ticks = 0, maxTicks = 0;
         var timeoutFrames = (int)(options.LevelTimeout / GameHost.FrameSeconds);
         var lastExceptions = 0;
         var lastErrors = 0;
+        var obstacles = new List<GameObject>();
+        var packs = new List<GameObject>();
+        var weapons = new List<GameObject>();
 
         while (result.Levels.Count < options.Levels)
         {
@@ -202,12 +211,23 @@ public static class SoakRunner
                         level = gm.Level;
                         stage = gm.CurrLevel;
                         moneyBefore = ReadSave(host.PrefsPath)?.Money ?? gm.Money;
+                        obstacles.Clear();
+                        packs.Clear();
+                        weapons.Clear();
+                        if (runStage is not null)
+                        {
+                            Collect(runStage.Transform, obstacles, packs, weapons);
+                        }
                     }
                     break;
                 case Phase.Running:
                     if (ui.currState is UISTATE.WIN or UISTATE.LOSE)
                     {
                         won = ui.currState == UISTATE.WIN;
+                        // Obstacles break and pickups go when touched; the stage is still there until the rebuild.
+                        hit = obstacles.Count(o => !o.Exists);
+                        packsTaken = packs.Count(o => !o.Exists);
+                        weaponsTaken = weapons.Count(o => !o.Exists);
                         kills = gm.KillCount;
                         phase = Phase.Closing;
                     }
@@ -228,7 +248,8 @@ public static class SoakRunner
                         var report = new SoakLevel(
                             result.Levels.Count + 1, level, stage, won, kills, moneyBefore, save?.Money ?? -1, save?.Level ?? -1,
                             levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), engine.Scene.ObjectCount, gm.CurrLevel, bytes,
-                            engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem);
+                            engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem,
+                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count);
                         lastExceptions = engine.ExceptionCount;
                         lastErrors = errorLines();
                         result.Levels.Add(report);
@@ -240,6 +261,27 @@ public static class SoakRunner
                     }
                     break;
             }
+        }
+    }
+
+    private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)
+    {
+        var go = t.GameObject;
+        if (go.CompareTag(Content.StageBuilder.ObstacleTag))
+        {
+            obstacles.Add(go);
+        }
+        else if (go.CompareTag("Bullet"))
+        {
+            packs.Add(go);
+        }
+        else if (go.CompareTag("Weapon"))
+        {
+            weapons.Add(go);
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), obstacles, packs, weapons);
         }
     }
 
