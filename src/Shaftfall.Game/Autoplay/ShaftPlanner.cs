@@ -162,7 +162,9 @@ public sealed class ShaftPlanner
                 var gap = th.Half.X + BodyRadius + Clearance;
                 if (hi > p.X - gap && lo < p.X + gap)
                 {
-                    cost += 1000f / (1f + enter);
+                    // Graded by how deep the path cuts in, so that from inside the margin the way out is still downhill.
+                    var depth = MathF.Min(hi - (p.X - gap), p.X + gap - lo);
+                    cost += (1000f + 2000f * depth) / (1f + enter);
                 }
                 else
                 {
