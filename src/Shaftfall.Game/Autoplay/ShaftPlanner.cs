@@ -27,6 +27,7 @@ public sealed class ShaftPlanner
 
     private readonly List<Thing> _things = new();
     private readonly List<Vector3> _zombies = new();
+    private readonly List<Seen> _near = new();
     private readonly List<Transform> _walk = new();
 
     private enum Kind : byte
@@ -97,24 +98,66 @@ public sealed class ShaftPlanner
     public float MuzzleOffset { get; set; }
 
     /// <summary>The X to steer toward from <paramref name="at"/> (the character's feet).</summary>
+    /// <remarks>
+    /// Each plan is a target and a moment to set off: beside an obstacle that is not yet passed, leaving at
+    /// once would scrape it, while waiting a moment clears it. A plan that waits holds still this frame.
+    /// </remarks>
     public float Plan(Vector3 at, int bullets, int cap)
     {
+        Gather(at);
         var best = at.X;
         var bestCost = float.MaxValue;
         var limit = Player.SideLimit;
-        for (var target = -limit; target <= limit + 1e-3f; target += Step)
+        foreach (var delay in _delays)
         {
-            var cost = Cost(at, target, bullets, cap);
-            if (cost < bestCost)
+            for (var target = -limit; target <= limit + 1e-3f; target += Step)
             {
-                bestCost = cost;
-                best = target;
+                var cost = Cost(at, target, delay, bullets, cap) + delay * 0.5f;
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    best = delay > 0f ? at.X : target;
+                }
             }
         }
         return best;
     }
 
-    private float Cost(Vector3 at, float target, int bullets, int cap)
+    private static readonly float[] _delays = [0f, 0.1f, 0.2f, 0.35f, 0.5f];
+
+    // The things in the window ahead, with their current positions, so each plan only looks at those.
+    private void Gather(Vector3 at)
+    {
+        _near.Clear();
+        for (var i = 0; i < _things.Count; i++)
+        {
+            var th = _things[i];
+            var go = th.Transform.GameObject;
+            if (!go.Exists || !go.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var p = th.Transform.Position;
+            if (th.Kind == Kind.Obstacle)
+            {
+                if (p.Y - th.Half.Y > at.Y + BodyHeight || p.Y + th.Half.Y < at.Y - LookAhead)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                var ahead = at.Y + BodyHeight * 0.5f - p.Y;
+                if (ahead < -0.3f || ahead > LookAhead)
+                {
+                    continue;
+                }
+            }
+            _near.Add(new Seen(th.Kind, p, th.Half));
+        }
+    }
+
+    private float Cost(Vector3 at, float target, float delay, int bullets, int cap)
     {
         // Staying put and staying central are mild preferences; they break ties.
         var cost = 0.4f * MathF.Abs(target - at.X) + 0.05f * MathF.Abs(target);
@@ -136,27 +179,18 @@ public sealed class ShaftPlanner
                 cost -= ZombieWeight * line / (1f + above * 0.25f);
             }
         }
-        for (var i = 0; i < _things.Count; i++)
+        for (var i = 0; i < _near.Count; i++)
         {
-            var th = _things[i];
-            var t = th.Transform;
-            if (!t.GameObject.Exists || !t.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var p = t.Position;
+            var th = _near[i];
+            var p = th.Position;
             if (th.Kind == Kind.Obstacle)
             {
                 var top = p.Y + th.Half.Y;
                 var bottom = p.Y - th.Half.Y;
-                if (bottom > at.Y + BodyHeight || top < at.Y - LookAhead)
-                {
-                    continue;
-                }
                 var enter = MathF.Max(0f, at.Y - top) / fall;
                 var leave = (at.Y + BodyHeight - bottom) / fall;
-                var x1 = Reach(at.X, target, enter);
-                var x2 = Reach(at.X, target, leave);
+                var x1 = Reach(at.X, target, enter - delay);
+                var x2 = Reach(at.X, target, leave - delay);
                 var lo = MathF.Min(x1, x2);
                 var hi = MathF.Max(x1, x2);
                 var gap = th.Half.X + BodyRadius + Clearance;
@@ -175,13 +209,8 @@ public sealed class ShaftPlanner
             }
             else
             {
-                var ahead = at.Y + BodyHeight * 0.5f - p.Y;
-                if (ahead < -0.3f || ahead > LookAhead)
-                {
-                    continue;
-                }
-                var when = MathF.Max(0f, ahead) / fall;
-                if (MathF.Abs(Reach(at.X, target, when) - p.X) < PickupReach)
+                var when = MathF.Max(0f, at.Y + BodyHeight * 0.5f - p.Y) / fall;
+                if (MathF.Abs(Reach(at.X, target, when - delay) - p.X) < PickupReach)
                 {
                     var value = th.Kind == Kind.Weapon ? 6f : bullets >= cap ? 0f : 4f + 8f * (cap - bullets) / MathF.Max(1f, cap);
                     cost -= value / (1f + when);
@@ -195,11 +224,13 @@ public sealed class ShaftPlanner
     private static float Reach(float from, float target, float seconds)
     {
         var d = target - from;
-        var max = Player.KeySpeed * 0.8f * seconds;
+        var max = Player.KeySpeed * 0.8f * MathF.Max(0f, seconds);
         return from + Math.Clamp(d, -max, max);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     private readonly record struct Thing(Kind Kind, Transform Transform, Vector3 Half);
+
+    private readonly record struct Seen(Kind Kind, Vector3 Position, Vector3 Half);
 }
