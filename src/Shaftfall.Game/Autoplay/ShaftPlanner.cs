@@ -25,6 +25,9 @@ public sealed class ShaftPlanner
     private const float ShotHit = 0.55f;
     private const float ShotMiss = 1.1f;
 
+    // Moments to set off at, in seconds from now.
+    private static readonly float[] _delays = [0f, 0.1f, 0.2f, 0.35f, 0.5f];
+
     private readonly List<Thing> _things = new();
     private readonly List<Vector3> _zombies = new();
     private readonly List<Seen> _near = new();
@@ -123,7 +126,6 @@ public sealed class ShaftPlanner
         return best;
     }
 
-    private static readonly float[] _delays = [0f, 0.1f, 0.2f, 0.35f, 0.5f];
 
     // The things in the window ahead, with their current positions, so each plan only looks at those.
     private void Gather(Vector3 at)
