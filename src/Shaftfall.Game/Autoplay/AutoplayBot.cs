@@ -73,7 +73,8 @@ public sealed class AutoplayBot : IInputSource
 
         var gm = GameManager.Instance;
         var player = gm?.LevelController?.player;
-        if (gm is { IsGameplay: true, IsFinish: false } && player is not null && player.Exists && !player.isDie)
+        // A bite holds the character and drops its hold on the pointer: let go, and touch again after it.
+        if (gm is { IsGameplay: true, IsFinish: false } && player is not null && player.Exists && !player.isDie && !player.isAttacked)
         {
             Steer(state, gm, player);
             return;
