@@ -104,10 +104,11 @@ public sealed class AutoplayBot : IInputSource
 
         var w = _engine.App.ScreenWidth;
         var h = _engine.App.ScreenHeight;
-        var anchor = new Vector2(w * 0.5f, h * 0.72f);
-        if (!_holding || _pointerX < w * 0.12f || _pointerX > w * 0.88f)
+        // The finger goes down where the character is across the screen (a unit is a tenth of the width), so
+        // the whole shaft fits within one touch; lifting resets the fall speed, so it lifts only at an edge.
+        var anchor = new Vector2(w * (0.5f + at.X / (Player.DragFactor / 60f)), h * 0.72f);
+        if (!_holding || _pointerX < w * 0.02f || _pointerX > w * 0.98f)
         {
-            // Lift and put the finger back near the middle when it reaches an edge.
             if (_holding)
             {
                 state.SetPointer(state.PointerPosition, false);
