@@ -62,6 +62,31 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void Looking_and_steering_allocate_nothing_per_frame()
+    {
+        using var host = GameHost.Create();
+        var bot = new AutoplayBot(host.Engine);
+        host.Engine.InputSource = bot;
+        var gm = GameManager.Instance!;
+        for (var i = 0; i < 60 * 20 && !gm.IsGameplay; i++)
+        {
+            host.Step();
+        }
+        Assert.True(gm.IsGameplay);
+        host.Advance(2f);
+
+        // The bot's own share of a frame, sampled into a spare state: the game's frame is measured elsewhere.
+        var spare = new InputState();
+        bot.Sample(spare);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            bot.Sample(spare);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_short_soak_plays_consecutive_levels_with_a_clean_log_and_a_save_that_moves_right()
     {
         var result = SoakRunner.Run(new SoakOptions { Levels = 3, MeasureMemory = false, LevelTimeout = 120f });
