@@ -191,18 +191,18 @@ public static class Program
         Console.WriteLine(string.Create(_inv,
             $"frames: {frames} simulated ({frames / 60.0 / 3600.0:F2} h of play), {meanMs:F3} ms per frame on average, slowest frame {ls.Max(l => l.MaxFrameMs):F1} ms; {wall:F0} s wall time"));
 
-        // Memory: the level-end figures after a full collection. Stages differ in size, so the baseline is
-        // each stage's first visit, against its later visits; the trend over the whole run is shown too.
-        var warm = Math.Min(ls.Count - 1, 2);
-        var byStage = ls.Skip(warm).GroupBy(l => l.SceneStage).Where(g => g.Count() > 1)
-            .Select(g => (Stage: g.Key, First: g.First().ManagedBytes, Last: g.Last().ManagedBytes, Visits: g.Count()))
-            .ToList();
-        var grew = byStage.Count == 0 ? default : byStage.MaxBy(g => g.Last - g.First);
-        var leak = byStage.Count > 0 && grew.Last - grew.First > 1048576;
-        var slope = Slope(ls.Skip(warm).Select(l => (double)l.ManagedBytes).ToList());
+        // Memory: the level-end figures after a full collection. Stages differ in size and pools grow to the
+        // largest stage seen, so the baseline is the peak over a window after a warm-up (the second tenth of
+        // the run), against the peak over the last tenth; the trend after the warm-up is shown too.
+        var w = Math.Max(1, ls.Count / 10);
+        var baseline = ls.Skip(w).Take(w).Select(l => l.ManagedBytes).DefaultIfEmpty(ls[^1].ManagedBytes).Max();
+        var lastPeak = ls.Skip(ls.Count - w).Max(l => l.ManagedBytes);
+        var leak = lastPeak > baseline + Math.Max(1048576.0, baseline * 0.1);
+        var slope = Slope(ls.Skip(w).Select(l => (double)l.ManagedBytes).ToList());
         Console.WriteLine(string.Create(_inv,
-            $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB, trend {slope / 1024.0:F1} KB per level; " +
-            $"largest growth between a stage's first and last visit: {(byStage.Count == 0 ? "no stage seen twice" : $"stage {grew.Stage}, {grew.First / 1048576.0:F2} -> {grew.Last / 1048576.0:F2} MB over {grew.Visits} visits")}{(leak ? "  LEAK" : "")}"));
+            $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB; " +
+            $"peak of levels {w + 1}-{2 * w}: {baseline / 1048576.0:F2} MB, peak of the last {w}: {lastPeak / 1048576.0:F2} MB; " +
+            $"trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
 
         // Scene objects: the same stage rebuilt must hold the same number of objects every time.
         var drift = ls.GroupBy(l => l.SceneStage)

@@ -200,7 +200,9 @@ public sealed class ShaftPlanner
                 {
                     // Graded by how deep the path cuts in, so that from inside the margin the way out is still downhill.
                     var depth = MathF.Min(hi - (p.X - gap), p.X + gap - lo);
-                    cost += (1000f + 2000f * depth) / (1f + enter);
+                    // Far ones weigh much less: there is time to re-plan for them once the near ones are passed.
+                    var near = 1f / (1f + 3f * enter);
+                    cost += (1000f + 2000f * depth) * near * near;
                 }
                 else
                 {
