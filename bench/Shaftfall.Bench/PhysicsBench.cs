@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -51,17 +50,17 @@ public sealed class PhysicsBench : IBenchmark
         var stepRatios = new double[rounds];
         for (var r = 0; r < rounds; r++)
         {
-            frameTimes[r] = Time(ours.Frame, Batch);
-            bareTimes[r] = Time(bare.Step, Batch);
-            stepTimes[r] = Time(ours.StepOnly, Batch);
+            frameTimes[r] = Measure.Seconds(ours.Frame, Batch);
+            bareTimes[r] = Measure.Seconds(bare.Step, Batch);
+            stepTimes[r] = Measure.Seconds(ours.StepOnly, Batch);
             frameRatios[r] = frameTimes[r] / bareTimes[r];
             stepRatios[r] = stepTimes[r] / bareTimes[r];
         }
 
         Console.WriteLine($"{rounds} rounds of {Batch} steps each, medians:");
-        Console.WriteLine($"bare Jitter2 (velocities, step, poses, trigger queries): {Median(bareTimes) * 1e6,7:F1} us per step");
-        Console.WriteLine($"adapter, a frame with one step (FixedUpdate sets velocities): {Median(frameTimes) * 1e6,7:F1} us  ratio {Median(frameRatios):F2} (goal <= 1.2; quartiles {Quantile(frameRatios, 0.25):F2}-{Quantile(frameRatios, 0.75):F2})");
-        Console.WriteLine($"adapter, PhysicsWorld.Step alone (velocities set by a loop): {Median(stepTimes) * 1e6,7:F1} us  ratio {Median(stepRatios):F2} (quartiles {Quantile(stepRatios, 0.25):F2}-{Quantile(stepRatios, 0.75):F2})");
+        Console.WriteLine($"bare Jitter2 (velocities, step, poses, trigger queries): {Measure.Median(bareTimes) * 1e6,7:F1} us per step");
+        Console.WriteLine($"adapter, a frame with one step (FixedUpdate sets velocities): {Measure.Median(frameTimes) * 1e6,7:F1} us  ratio {Measure.Median(frameRatios):F2} (goal <= 1.2; quartiles {Measure.Quantile(frameRatios, 0.25):F2}-{Measure.Quantile(frameRatios, 0.75):F2})");
+        Console.WriteLine($"adapter, PhysicsWorld.Step alone (velocities set by a loop): {Measure.Median(stepTimes) * 1e6,7:F1} us  ratio {Measure.Median(stepRatios):F2} (quartiles {Measure.Quantile(stepRatios, 0.25):F2}-{Measure.Quantile(stepRatios, 0.75):F2})");
         // Jitter itself allocates now and then inside World.Step, in both scenes alike; the adapter adds nothing
         // (counted around World.Step over 30,000 steps while writing this bench).
         Console.WriteLine($"  bytes per frame, steady state: {Measure.AllocatedBytesPerCall(ours.Frame, iterations * 5):F1} (goal 0)");
@@ -69,25 +68,6 @@ public sealed class PhysicsBench : IBenchmark
         // Same work: the two scenes should see about as many events per step.
         Console.WriteLine($"  per 1,000 steps, adapter: {ours.Enters * 1000.0 / ours.StepNumber:F0} trigger enters, {ours.Exits * 1000.0 / ours.StepNumber:F0} exits, {ours.Hits * 1000.0 / ours.StepNumber:F0} collision enters heard by the bodies");
         Console.WriteLine($"  per 1,000 steps, bare:    {bare.Enters * 1000.0 / bare.StepNumber:F0} trigger enters, {bare.Exits * 1000.0 / bare.StepNumber:F0} exits, {bare.Hits * 1000.0 / bare.StepNumber:F0} collision enters heard by the bodies");
-    }
-
-    private static double Time(Action body, int count)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < count; i++)
-        {
-            body();
-        }
-        return sw.Elapsed.TotalSeconds / count;
-    }
-
-    private static double Median(double[] values) => Quantile(values, 0.5);
-
-    private static double Quantile(double[] values, double q)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
     }
 
     // ---- the shared layout ---------------------------------------------------------------------------
@@ -233,9 +213,7 @@ public sealed class PhysicsBench : IBenchmark
         private readonly RigidBody[] _bodies = new RigidBody[Dynamics];
         private readonly Vector3[] _poses = new Vector3[Dynamics];
         private readonly Quaternion[] _turns = new Quaternion[Dynamics];
-        private readonly List<IDynamicTreeProxy> _candidates = new();
-        private readonly List<ulong>[] _inside = new List<ulong>[Triggers];
-        private readonly List<ulong>[] _now = new List<ulong>[Triggers];
+        private readonly BareTrigger[] _triggers = new BareTrigger[Triggers];
         private long _step;
 
         public BareScene()
@@ -273,13 +251,14 @@ public sealed class PhysicsBench : IBenchmark
             }
             for (var i = 0; i < Triggers; i++)
             {
-                _inside[i] = new List<ulong>();
-                _now[i] = new List<ulong>();
+                _triggers[i] = new BareTrigger(null);
             }
         }
 
-        public int Enters;
-        public int Exits;
+        public int Enters => _triggers.Sum(t => t.Enters);
+
+        public int Exits => _triggers.Sum(t => t.Exits);
+
         public int Hits;
 
         public long StepNumber => _step;
@@ -313,52 +292,9 @@ public sealed class PhysicsBench : IBenchmark
         private void QueryTriggers()
         {
             var half = new JVector(0.5f, 0.5f, 0.5f);
-            var box = SupportPrimitives.CreateBox(half);
-            var identity = JQuaternion.Identity;
             for (var t = 0; t < Triggers; t++)
             {
-                var pos = (JVector)TriggerPosition(t);
-                var bounds = new JBoundingBox(pos - half, pos + half);
-                _candidates.Clear();
-                _world.DynamicTree.Query(_candidates, in bounds);
-                var now = _now[t];
-                now.Clear();
-                foreach (var proxy in _candidates)
-                {
-                    if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body.MotionType == MotionType.Static)
-                    {
-                        continue;
-                    }
-                    var o = body.Orientation;
-                    var q = body.Position;
-                    if (NarrowPhase.Overlap(in box, in shape, in identity, in o, in pos, in q))
-                    {
-                        now.Add(body.RigidBodyId);
-                    }
-                }
-                now.Sort();
-                var inside = _inside[t];
-                int a = 0, b = 0;
-                while (a < inside.Count || b < now.Count)
-                {
-                    if (b == now.Count || (a < inside.Count && inside[a] < now[b]))
-                    {
-                        Exits++;
-                        a++;
-                    }
-                    else if (a == inside.Count || now[b] < inside[a])
-                    {
-                        Enters++;
-                        b++;
-                    }
-                    else
-                    {
-                        a++;
-                        b++;
-                    }
-                }
-                _inside[t] = now;
-                _now[t] = inside;
+                _triggers[t].Query(_world, TriggerPosition(t), half);
             }
         }
     }

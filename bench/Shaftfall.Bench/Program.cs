@@ -55,7 +55,7 @@ public static class Program
     }
 }
 
-/// <summary>Small timing helpers shared by the benchmarks.</summary>
+/// <summary>Small timing and allocation helpers shared by the benchmarks.</summary>
 public static class Measure
 {
     /// <summary>Median seconds per call of <paramref name="body"/> over <paramref name="repeats"/> timed batches.</summary>
@@ -63,34 +63,60 @@ public static class Measure
     {
         for (var i = 0; i < warmup; i++)
         {
-            for (var k = 0; k < iterations; k++)
-            {
-                body();
-            }
+            Repeat(body, iterations);
         }
         var samples = new double[repeats];
         for (var r = 0; r < repeats; r++)
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            for (var k = 0; k < iterations; k++)
-            {
-                body();
-            }
-            samples[r] = sw.Elapsed.TotalSeconds / iterations;
+            samples[r] = Seconds(body, iterations);
         }
-        Array.Sort(samples);
-        return samples[repeats / 2];
+        return Median(samples);
+    }
+
+    /// <summary>Seconds per call of <paramref name="body"/> over one batch of <paramref name="count"/> calls.</summary>
+    public static double Seconds(Action body, int count)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Repeat(body, count);
+        return sw.Elapsed.TotalSeconds / count;
     }
 
     /// <summary>Bytes allocated on this thread per call, after warm-up.</summary>
     public static double AllocatedBytesPerCall(Action body, int iterations)
     {
         body();
+        return AllocatedBytes(() => Repeat(body, iterations)) / (double)iterations;
+    }
+
+    /// <summary>Bytes allocated on this thread by one run of <paramref name="body"/>.</summary>
+    public static long AllocatedBytes(Action body)
+    {
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var k = 0; k < iterations; k++)
+        body();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>The middle value; of an even count, the upper of the two middle ones.</summary>
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The value a fraction <paramref name="q"/> of the way through the sorted values (nearest rank).</summary>
+    public static double Quantile(IEnumerable<double> values, double q)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Round(q * (sorted.Length - 1))];
+    }
+
+    private static void Repeat(Action body, int count)
+    {
+        for (var k = 0; k < count; k++)
         {
             body();
         }
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
     }
 }

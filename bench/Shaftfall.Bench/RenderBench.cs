@@ -73,13 +73,10 @@ public sealed class RenderBench : IBenchmark
                 bare[round] = Measure.MedianSeconds(Bare, batch, repeats: 3, warmup: 1);
                 full[round] = Measure.MedianSeconds(Full, batch, repeats: 3, warmup: 1);
             }
-            var ratios = ours.Zip(bare, (o, b) => o / b).Order().ToArray();
-            Array.Sort(ours);
-            Array.Sort(bare);
-            Array.Sort(full);
-            var oursMs = ours[rounds / 2] * 1e3;
-            var bareMs = bare[rounds / 2] * 1e3;
-            var fullMs = full[rounds / 2] * 1e3;
+            var ratios = ours.Zip(bare, (o, b) => o / b).ToArray();
+            var oursMs = Measure.Median(ours) * 1e3;
+            var bareMs = Measure.Median(bare) * 1e3;
+            var fullMs = Measure.Median(full) * 1e3;
             var fullStats = renderer.Stats;
             Ours();
             var meshStats = renderer.Stats;
@@ -99,7 +96,7 @@ public sealed class RenderBench : IBenchmark
             Console.WriteLine($"mesh parts: {meshStats.Parts}, blob shadows: {meshStats.Shadows}");
             Console.WriteLine($"scene renderer (meshes + shadows): {oursMs:F2} ms/frame, {meshStats.DrawCalls} draw calls ({meshStats.InstancedBatches} instanced batches)");
             Console.WriteLine($"bare DrawMesh loop (meshes only):  {bareMs:F2} ms/frame, {baseline.DrawCalls} draw calls");
-            Console.WriteLine($"ratio renderer / bare: {ratios[rounds / 2]:F2} (median of {rounds} rounds; lowest {ratios[0]:F2}, highest {ratios[^1]:F2}; goal <= 1.25)");
+            Console.WriteLine($"ratio renderer / bare: {Measure.Median(ratios):F2} (median of {rounds} rounds; lowest {ratios.Min():F2}, highest {ratios.Max():F2}; goal <= 1.25)");
             Console.WriteLine($"same at render scale 0.5 (drawn small, scaled up): {scale:F2} ms/frame, ratio to bare {scale / bareMs:F2}");
             Console.WriteLine($"full frame (meshes, shadows, {fullStats.Particles} particles, widget panel): {fullMs:F2} ms/frame, {fullStats.DrawCalls} mesh/particle draw calls");
             Console.WriteLine($"allocated per steady frame: drawing {bytes:F1} bytes, engine tick + drawing {bytesWithTick:F1} bytes (goal 0)");

@@ -190,12 +190,8 @@ public sealed class TweenBench : IBenchmark
         var frames = 0;
         for (var r = 0; r < rounds; r++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            StartRound();
-            startBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            Finish();
-            churnBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            startBytes += Measure.AllocatedBytes(StartRound);
+            churnBytes += Measure.AllocatedBytes(Finish);
             frames += 12;
         }
         Console.WriteLine("starting from the pool (move, axis move, blendable move, jump, rotate, punch, shake, colour yoyo):");

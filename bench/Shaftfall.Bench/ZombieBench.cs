@@ -51,7 +51,7 @@ public sealed class ZombieBench : IBenchmark
 
     private static void Report(int[] sizes, bool packed, int builds, int rounds)
     {
-        var results = sizes.ToDictionary(n => n, n => Measure(n, packed, builds, rounds));
+        var results = sizes.ToDictionary(n => n, n => MeasureSize(n, packed, builds, rounds));
         var zero = results[0];
         Console.WriteLine($"  no zombies (stand-in alone): frame {zero.Frame * 1e6,8:F1} us   bare {zero.Bare * 1e6,8:F1} us");
         foreach (var n in sizes.Where(s => s > 0))
@@ -95,7 +95,7 @@ public sealed class ZombieBench : IBenchmark
         }
     }
 
-    private static Result Measure(int count, bool packed, int builds, int rounds)
+    private static Result MeasureSize(int count, bool packed, int builds, int rounds)
     {
         var frames = new List<double>();
         var bares = new List<double>();
@@ -129,27 +129,16 @@ public sealed class ZombieBench : IBenchmark
                 animation.Add(Seconds(ours.AnimationTicks) / BatchFrames);
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            ours.Frames(BatchFrames * 2);
-            bytes += (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(BatchFrames * 2) / builds;
-            before = GC.GetAllocatedBytesForCurrentThread();
-            bare.Steps(BatchSteps * 2);
-            bareBytes += (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(BatchSteps * 2) / builds;
+            bytes += Measure.AllocatedBytes(() => ours.Frames(BatchFrames * 2)) / (double)(BatchFrames * 2) / builds;
+            bareBytes += Measure.AllocatedBytes(() => bare.Steps(BatchSteps * 2)) / (double)(BatchSteps * 2) / builds;
             inZone += ours.InZone / (double)builds;
             bareInZone += bare.InZone / (double)builds;
             bites += ours.Bites;
         }
-        return new Result(Median(frames), Median(bares), Median(ratios), Median(physics), Median(animation), bytes, bareBytes, inZone, bareInZone, bites);
+        return new Result(Measure.Median(frames), Measure.Median(bares), Measure.Median(ratios), Measure.Median(physics), Measure.Median(animation), bytes, bareBytes, inZone, bareInZone, bites);
     }
 
     private static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 
     /// <summary>
     /// Feet positions relative to the character's, each drawn as the character's spawn draws them (X in
@@ -320,9 +309,7 @@ public sealed class ZombieBench : IBenchmark
         private readonly RigidBody _character;
         private readonly RigidBody[] _zombies;
         private readonly Vector3[] _poses;
-        private readonly List<IDynamicTreeProxy> _candidates = new(64);
-        private List<ulong> _inside = new(64);
-        private List<ulong> _now = new(64);
+        private readonly BareTrigger _zone = new(_zombieTag);
         private float _time;
 
         public BareScene(Vector3[] starts)
@@ -337,11 +324,7 @@ public sealed class ZombieBench : IBenchmark
             }
         }
 
-        public int Enters { get; private set; }
-
-        public int Exits { get; private set; }
-
-        public int InZone => Enters - Exits;
+        public int InZone => _zone.Enters - _zone.Exits;
 
         public void Steps(int count)
         {
@@ -397,51 +380,8 @@ public sealed class ZombieBench : IBenchmark
             _poses[index] = body.Position;
         }
 
-        private void QueryZone()
-        {
-            var half = new JVector(ZoneHalf.X, ZoneHalf.Y, ZoneHalf.Z);
-            var box = SupportPrimitives.CreateBox(half);
-            var identity = JQuaternion.Identity;
-            var center = _character.Position + new JVector(0f, ZoneCenterY, 0f);
-            var bounds = new JBoundingBox(center - half, center + half);
-            _candidates.Clear();
-            _world.DynamicTree.Query(_candidates, in bounds);
-            _now.Clear();
-            foreach (var proxy in _candidates)
-            {
-                if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body || body.Tag != _zombieTag)
-                {
-                    continue;
-                }
-                var o = body.Orientation;
-                var q = body.Position;
-                if (NarrowPhase.Overlap(in box, in shape, in identity, in o, in center, in q))
-                {
-                    _now.Add(body.RigidBodyId);
-                }
-            }
-            _now.Sort();
-            int a = 0, b = 0;
-            while (a < _inside.Count || b < _now.Count)
-            {
-                if (b == _now.Count || (a < _inside.Count && _inside[a] < _now[b]))
-                {
-                    Exits++;
-                    a++;
-                }
-                else if (a == _inside.Count || _now[b] < _inside[a])
-                {
-                    Enters++;
-                    b++;
-                }
-                else
-                {
-                    a++;
-                    b++;
-                }
-            }
-            (_inside, _now) = (_now, _inside);
-        }
+        private void QueryZone() =>
+            _zone.Query(_world, _character.Position + new JVector(0f, ZoneCenterY, 0f), new JVector(ZoneHalf.X, ZoneHalf.Y, ZoneHalf.Z));
 
         /// <summary>Zombies pass through everything solid, as the game's layer rules make them.</summary>
         private sealed class ZombieFilter : IBroadPhaseFilter

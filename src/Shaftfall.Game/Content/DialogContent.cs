@@ -136,15 +136,16 @@ public static class DialogContent
     {
         var root = ScreenRoot(scene, "Shop");
         var ui = root.AddComponent<UIShop>();
-        Backdrop(root, Color.FromHex("#1F2A4D"));
+        var background = Color.FromHex("#1F2A4D");
+        ui.stageWindow = StageWindow(root, new Vector2(0f, ShopStageY), new Vector2(940f, 580f), background);
 
         ui.backHome = Button(root, "Home", "BACK", Vector2.Zero, new Vector2(230f, 130f), Secondary, SecondaryShadow, 56f);
         Anchor(ui.backHome.RectTransform, new Vector2(0f, 1f), new Vector2(160f, -150f));
         var (_, _, coins) = CoinCounter(root, "PlayerCoin", new Vector2(-220f, -150f), new Vector2(1f, 1f));
         ui.playerCoin = coins;
-        Label(root, "Title", "SKINS", 130f, new Vector2(0f, 640f), new Vector2(800f, 170f));
+        Label(root, "Title", "SKINS", 110f, new Vector2(0f, 870f), new Vector2(800f, 150f));
 
-        var panel = Image(root, "Panel", new Vector2(0f, 30f), new Vector2(1000f, 1000f), Color.FromHex("#2B3A67"), 56f);
+        var panel = Image(root, "Panel", new Vector2(0f, -250f), new Vector2(1000f, 790f), Color.FromHex("#2B3A67"), 56f);
         panel.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
         panel.ShadowOffset = new Vector2(0f, -16f);
         ui.toggleGroup = panel.GameObject.AddComponent<ToggleGroup>();
@@ -157,19 +158,19 @@ public static class DialogContent
         ui.selectedLockedSkin = new UiSprite(null, Coin);
         for (var i = 0; i < UIShop.SkinCount; i++)
         {
-            var pos = new Vector2(-320f + 320f * (i % 3), 200f - 390f * (i / 3));
+            var pos = new Vector2(-320f + 320f * (i % 3), 185f - 370f * (i / 3));
             var skin = SkinTile(panel.GameObject, i, pos, ui.skinSpr[0], ui.skinSpr[2]);
             ui.skin.Add(skin.GameObject);
             ui.skinAnim.Add(skin.GetComponent<Animator>()!);
         }
 
-        var buy = Button(root, "Buy", "", new Vector2(0f, -700f), new Vector2(720f, 230f), Play, PlayShadow);
+        var buy = Button(root, "Buy", "", new Vector2(0f, -790f), new Vector2(720f, 230f), Play, PlayShadow);
         Label(buy.GameObject, "Caption", "UNLOCK RANDOM", 64f, new Vector2(0f, 45f), new Vector2(700f, 90f));
         CoinImage(buy.GameObject, "PriceCoin", new Vector2(-75f, -45f), 72f);
         ui.price = Label(buy.GameObject, "Price", "750", 68f, new Vector2(90f, -43f), new Vector2(220f, 90f), alignment: Alignment.Left);
         ui.buy = buy;
 
-        var sold = Image(root, "SoldOut", new Vector2(0f, -700f), new Vector2(740f, 240f), Decline, 60f, raycast: true);
+        var sold = Image(root, "SoldOut", new Vector2(0f, -790f), new Vector2(740f, 240f), Decline, 60f, raycast: true);
         sold.ShadowColor = DeclineShadow;
         sold.ShadowOffset = new Vector2(0f, -14f);
         sold.ShadowSoftness = 4f;
@@ -177,11 +178,55 @@ public static class DialogContent
         sold.GameObject.SetActive(false);
         ui.soldOut = sold.GameObject;
 
-        var purchasing = Label(root, "Purchasing", "UNLOCKING...", 70f, new Vector2(0f, -900f), new Vector2(800f, 110f), UiColors.Gold);
+        var purchasing = Label(root, "Purchasing", "UNLOCKING...", 70f, new Vector2(0f, -985f), new Vector2(800f, 110f), UiColors.Gold);
         purchasing.GameObject.SetActive(false);
         ui.purchasing = purchasing.GameObject;
         return root;
     }
+
+    /// <summary>Canvas height of the middle of the shop's stage window, above the skin grid.</summary>
+    public const float ShopStageY = 480f;
+
+    /// <summary>
+    /// The shop's background with a clear window at <paramref name="pos"/>: four bands around it, so the 3D
+    /// view shows through the window only, and a frame around the window. The window itself takes presses,
+    /// like the rest of the background. Returns the window's rect.
+    /// </summary>
+    private static RectTransform StageWindow(GameObject root, Vector2 pos, Vector2 size, Color background)
+    {
+        var back = Fill(root, "Backdrop").GameObject;
+        var half = Canvas.DefaultReferenceSize * 0.5f;
+        // Bands reach well past the reference edges, so a taller or wider window is covered too.
+        const float far = 2000f;
+        var top = pos.Y + size.Y * 0.5f;
+        var bottom = pos.Y - size.Y * 0.5f;
+        Band(back, "Top", new Vector2(-far, top), new Vector2(far, half.Y + far), background);
+        Band(back, "Bottom", new Vector2(-far, -half.Y - far), new Vector2(far, bottom), background);
+        Band(back, "Left", new Vector2(-far, bottom), new Vector2(pos.X - size.X * 0.5f, top), background);
+        Band(back, "Right", new Vector2(pos.X + size.X * 0.5f, bottom), new Vector2(far, top), background);
+
+        var window = Image(root, "StageWindow", pos, size, Color.Clear, raycast: true);
+        const float edge = 14f;
+        var frame = Color.FromHex("#3D4F8C");
+        var rim = UiColors.Gold;
+        FrameBar(window.GameObject, "FrameTop", new Vector2(0f, size.Y * 0.5f + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
+        FrameBar(window.GameObject, "FrameBottom", new Vector2(0f, -size.Y * 0.5f - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
+        FrameBar(window.GameObject, "FrameLeft", new Vector2(-size.X * 0.5f - edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
+        FrameBar(window.GameObject, "FrameRight", new Vector2(size.X * 0.5f + edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
+        // A thin gold line on the inside of the frame.
+        FrameBar(window.GameObject, "LineTop", new Vector2(0f, size.Y * 0.5f - 2f), new Vector2(size.X, 4f), rim);
+        FrameBar(window.GameObject, "LineBottom", new Vector2(0f, -size.Y * 0.5f + 2f), new Vector2(size.X, 4f), rim);
+        FrameBar(window.GameObject, "LineLeft", new Vector2(-size.X * 0.5f + 2f, 0f), new Vector2(4f, size.Y), rim);
+        FrameBar(window.GameObject, "LineRight", new Vector2(size.X * 0.5f - 2f, 0f), new Vector2(4f, size.Y), rim);
+        return window.RectTransform;
+    }
+
+    // A band of the background between two corners, in canvas units from the canvas's middle.
+    private static void Band(GameObject parent, string name, Vector2 min, Vector2 max, Color color) =>
+        Image(parent, name, (min + max) * 0.5f, max - min, color, raycast: true);
+
+    private static void FrameBar(GameObject parent, string name, Vector2 pos, Vector2 size, Color color) =>
+        Image(parent, name, pos, size, color, MathF.Min(size.X, size.Y) * 0.5f);
 
     /// <summary>
     /// A skin tile: its frame (the toggle's own image), child 0 the figure, child 1 the lock overlay that the

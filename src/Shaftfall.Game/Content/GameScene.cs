@@ -51,15 +51,24 @@ public static class GameScene
         wind.Transform.LocalPosition = new Vector3(0f, -6f, 10f);
         EffectContent.AddWind(wind);
         wind.SetActive(false);
+        // The shop's preview turns on its own stage, which shows it only while the shop is open.
+        var stageObj = new GameObject(scene, "ShopStage");
+        stageObj.Transform.SetParent(root.Transform, false);
+        var stage = stageObj.AddComponent<ShopStage>();
+        stage.set = ShopStageContent.BuildSet(scene, stageObj);
         var preview = new GameObject(scene, "SkinPreview");
-        preview.Transform.SetParent(root.Transform, false);
-        preview.Transform.LocalPosition = new Vector3(0f, -200f, 0f);
+        preview.Transform.SetParent(stageObj.Transform, false);
 
         gm.cam = cam;
         gm.camMove = follow;
         gm.objectParent = stages.Transform;
         gm.windFX = wind;
         gm.skinPreview = Content.CharacterContent.BuildPreview(scene, preview, Content.CharacterClips.Build());
+        stage.cam = cam;
+        stage.preview = gm.skinPreview;
+        stage.model = preview.Transform.GetChild(0).GameObject;
+        stage.model.SetActive(false);
+        gm.ShopStage = stage;
         gm.optimizer = ScreenOptimizer.CreateOn(root);
         return root;
     }

@@ -37,6 +37,9 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
 
     public LevelController? LevelController { get; set; }
 
+    /// <summary>The stage the shop shows the skin preview on.</summary>
+    public ShopStage? ShopStage { get; set; }
+
     public int TempMoney { get; set; }
 
     public int CurrLevel { get; set; }

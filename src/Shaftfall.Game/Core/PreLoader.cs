@@ -20,82 +20,56 @@ public sealed class PreLoader : Behaviour
         LoadCopy(path, act, parent, active);
 
     /// <summary>Hands over the template itself, not a copy.</summary>
-    public static IEnumerator LoadRaw(string path, Action<ObjectTemplate?> act)
-    {
-        ArgumentNullException.ThrowIfNull(act);
-        ObjectTemplate? template = null;
-        var request = GameRuntime.Engine.Resources.LoadAsync<ObjectTemplate>(path);
-        while (!request.IsDone)
-        {
-            yield return WaitForFixedUpdate.Instance;
-        }
-        template = request.Asset as ObjectTemplate;
-        yield return WaitForFixedUpdate.Instance;
-        if (template is not null)
-        {
-            act(template);
-        }
-        else
-        {
-            Missing(path);
-            act(null);
-        }
-    }
+    public static IEnumerator LoadRaw(string path, Action<ObjectTemplate?> act) => LoadAsset(path, act);
 
-    public static IEnumerator LoadAudio(string path, Action<AudioClip?> act)
-    {
-        ArgumentNullException.ThrowIfNull(act);
-        AudioClip? clip = null;
-        var request = GameRuntime.Engine.Resources.LoadAsync<AudioClip>(path);
-        while (!request.IsDone)
-        {
-            yield return WaitForFixedUpdate.Instance;
-        }
-        clip = request.Asset as AudioClip;
-        yield return WaitForFixedUpdate.Instance;
-        if (clip is not null)
-        {
-            act(clip);
-        }
-        else
-        {
-            Missing(path);
-            act(null);
-        }
-    }
+    public static IEnumerator LoadAudio(string path, Action<AudioClip?> act) => LoadAsset(path, act);
 
     public static T? Get<T>(GameObject? obj) where T : class => obj is not null && obj.Exists ? obj.GetComponent<T>() : null;
+
+    private static IEnumerator LoadAsset<T>(string path, Action<T?> act) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        T? asset = null;
+        var request = GameRuntime.Engine.Resources.LoadAsync<T>(path);
+        while (!request.IsDone)
+        {
+            yield return WaitForFixedUpdate.Instance;
+        }
+        asset = request.Asset as T;
+        yield return WaitForFixedUpdate.Instance;
+        if (asset is not null)
+        {
+            act(asset);
+        }
+        else
+        {
+            Missing(path);
+            act(null);
+        }
+    }
 
     private static IEnumerator LoadCopy(string path, Action<GameObject?> act, Transform? parent, bool? active)
     {
         ArgumentNullException.ThrowIfNull(act);
-        ObjectTemplate? template = null;
-        var request = GameRuntime.Engine.Resources.LoadAsync<ObjectTemplate>(path);
-        while (!request.IsDone)
+        // Stepped through here rather than nested, so it waits exactly the steps the other forms wait.
+        var load = LoadAsset<ObjectTemplate>(path, template =>
         {
-            yield return WaitForFixedUpdate.Instance;
-        }
-        template = request.Asset as ObjectTemplate;
-        yield return WaitForFixedUpdate.Instance;
-
-        GameObject? copy = null;
-        if (template is not null)
-        {
+            if (template is null)
+            {
+                act(null);
+                return;
+            }
             var scene = GameRuntime.Scene;
-            copy = parent is null ? scene.Instantiate(template) : scene.Instantiate(template, parent);
-        }
-        if (copy is not null)
-        {
+            var copy = parent is null ? scene.Instantiate(template) : scene.Instantiate(template, parent);
             act(copy);
             if (active.HasValue)
             {
                 copy.SetActive(active.Value);
             }
-        }
-        else
+        });
+        while (load.MoveNext())
         {
-            Missing(path);
-            act(null);
+            yield return load.Current;
         }
     }
 

@@ -249,6 +249,8 @@ public sealed class UIManager : SingletonService<UIManager>
             case UISTATE.SHOP:
                 uiShop?.EnableUI();
                 shop?.SetActive(true);
+                // The shop's stage window looks through to the 3D view; the menu must not show in it.
+                mainMenu?.SetActive(false);
                 break;
         }
         currState = state;

@@ -36,6 +36,7 @@ public sealed class UIShop : Behaviour
     public List<Image?> skinImg = new();
     public List<Animator> skinAnim = new();
     public int tempRnd = -1;
+    public RectTransform? stageWindow;
 #pragma warning restore IDE1006, CA1051
 
     private bool _bound;
@@ -122,6 +123,17 @@ public sealed class UIShop : Behaviour
             toggle.IsOn = true;
         }
     }
+
+    // The preview stands behind the stage window exactly while the shop is on screen.
+    protected override void OnEnable()
+    {
+        if (stageWindow is not null)
+        {
+            GameManager.Instance?.ShopStage?.Show(stageWindow);
+        }
+    }
+
+    protected override void OnDisable() => GameManager.Instance?.ShopStage?.Hide();
 
     public void EnableUI()
     {

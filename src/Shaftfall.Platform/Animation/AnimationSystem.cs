@@ -19,35 +19,7 @@ public sealed class AnimationSystem : IFrameSystem
     /// <summary>Animators being advanced each frame.</summary>
     public int Count => _animators.Count;
 
-    public void Update(Clock clock)
-    {
-        var scaled = clock.DeltaTime;
-        var real = MathF.Min(clock.UnscaledDeltaTime, Clock.MaximumDeltaTime);
-        var n = _animators.BeginPass();
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var a = _animators[i];
-                if (a is null)
-                {
-                    continue;
-                }
-                try
-                {
-                    a.Advance(a.UseUnscaledTime ? real : scaled);
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException($"Animator on '{a.GameObject.Name}'", ex);
-                }
-            }
-        }
-        finally
-        {
-            _animators.EndPass();
-        }
-    }
+    public void Update(Clock clock) => _animators.AdvanceAll(clock, _engine, nameof(Animator));
 
     internal void Add(Animator animator) => _animators.Add(animator);
 

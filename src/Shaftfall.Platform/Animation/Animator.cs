@@ -15,7 +15,7 @@ namespace Shaftfall.Platform;
 /// state's keys, or from the rest pose (the local values when the controller was bound) where the state has
 /// none. Other channels are left alone, so code and tweens may move the rig's root.
 /// </summary>
-public sealed class Animator : Behaviour, IFrameListItem
+public sealed class Animator : Behaviour, IClockedItem
 {
     // A tiny looping clip in a long frame could otherwise fire thousands of events.
     private const int MaxPassesPerFrame = 100;
@@ -104,6 +104,8 @@ public sealed class Animator : Behaviour, IFrameListItem
     public bool IsInTransition => _fading;
 
     int IFrameListItem.FrameSlot { get; set; } = -1;
+
+    void IClockedItem.Advance(float dt) => Advance(dt);
 
     public bool IsPlaying(string state) => _state >= 0 && _compiled!.States[_state].Name == state;
 

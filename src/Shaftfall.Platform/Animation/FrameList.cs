@@ -6,6 +6,16 @@ internal interface IFrameListItem
     int FrameSlot { get; set; }
 }
 
+/// <summary>A member that moves on by a frame's time: scaled, or real time when it asks for it.</summary>
+internal interface IClockedItem : IFrameListItem
+{
+    bool UseUnscaledTime { get; }
+
+    GameObject GameObject { get; }
+
+    void Advance(float dt);
+}
+
 /// <summary>
 /// The members a frame system updates, in the order they joined. Removal during a pass leaves a hole that
 /// is compacted after it; members added during a pass wait for the next one.
@@ -80,5 +90,42 @@ internal sealed class FrameList<T> where T : class, IFrameListItem
         }
         _items.RemoveRange(w, _items.Count - w);
         _holes = 0;
+    }
+}
+
+internal static class FrameListExtensions
+{
+    /// <summary>
+    /// Advances every member by the frame's scaled time, or by its real time (capped as a frame's is) for
+    /// those that ask; one that throws is reported under <paramref name="kind"/> and the rest go on.
+    /// </summary>
+    public static void AdvanceAll<T>(this FrameList<T> list, Clock clock, Engine engine, string kind) where T : class, IClockedItem
+    {
+        var scaled = clock.DeltaTime;
+        var real = MathF.Min(clock.UnscaledDeltaTime, Clock.MaximumDeltaTime);
+        var n = list.BeginPass();
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var item = list[i];
+                if (item is null)
+                {
+                    continue;
+                }
+                try
+                {
+                    item.Advance(item.UseUnscaledTime ? real : scaled);
+                }
+                catch (Exception ex)
+                {
+                    engine.ReportException($"{kind} on '{item.GameObject.Name}'", ex);
+                }
+            }
+        }
+        finally
+        {
+            list.EndPass();
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -16,12 +17,20 @@ namespace Shaftfall.Platform;
 public abstract class Collider : Component
 {
     private int _geometryVersion;
+    private Vector3 _center;
 
     /// <summary>Disabled colliders leave the world at the next step (triggers they were in report an exit).</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>A trigger reports overlaps and never pushes. It may be switched at run time.</summary>
     public bool IsTrigger { get; set; }
+
+    /// <summary>The shape's centre in the collider object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set => SetShape(ref _center, value);
+    }
 
     /// <summary>The rigidbody this collider moves with; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Mode != ColliderMode.None ? BuiltRigidbody : GameObject.GetComponentInParent<Rigidbody>();
@@ -56,32 +65,32 @@ public abstract class Collider : Component
     /// <summary>Shape in the collider's own frame, with the object's world scale applied.</summary>
     internal abstract ColliderGeometry GetGeometry(Vector3 absScale);
 
-    /// <summary>The shape's centre in the collider object's local space.</summary>
-    internal abstract Vector3 LocalCenter { get; }
-
     private protected void GeometryChanged() => _geometryVersion++;
 
-    internal override void OnAttached() => Engine.Physics.Register(this);
-
-    internal override void OnDetached() => Engine.Physics.Unregister(this);
-
-    private protected static float CheckFinite(float value, string name)
+    /// <summary>Sets a shape property: finite values only, and the collider is rebuilt at the next step.</summary>
+    private protected void SetShape(ref float field, float value, [CallerMemberName] string name = "")
     {
         if (!float.IsFinite(value))
         {
             throw new ArgumentException($"{name} must be a finite number.", name);
         }
-        return value;
+        field = value;
+        GeometryChanged();
     }
 
-    private protected static Vector3 CheckFinite(Vector3 value, string name)
+    private protected void SetShape(ref Vector3 field, Vector3 value, [CallerMemberName] string name = "")
     {
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
         {
             throw new ArgumentException($"{name} must be finite.", name);
         }
-        return value;
+        field = value;
+        GeometryChanged();
     }
+
+    internal override void OnAttached() => Engine.Physics.Register(this);
+
+    internal override void OnDetached() => Engine.Physics.Unregister(this);
 }
 
 internal enum ColliderMode

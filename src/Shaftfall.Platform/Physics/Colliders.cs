@@ -5,30 +5,13 @@ namespace Shaftfall.Platform;
 /// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Center"/>, in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = CheckFinite(value, nameof(Center));
-            GeometryChanged();
-        }
-    }
 
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = CheckFinite(value, nameof(Size));
-            GeometryChanged();
-        }
+        set => SetShape(ref _size, value);
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ColliderGeometry GetGeometry(Vector3 absScale) =>
         new(ShapeKind.Box, Vector3.Abs(_size) * absScale * 0.5f, 0f, 0f, Quaternion.Identity);
@@ -37,30 +20,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = CheckFinite(value, nameof(Center));
-            GeometryChanged();
-        }
-    }
 
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = CheckFinite(value, nameof(Radius));
-            GeometryChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ColliderGeometry GetGeometry(Vector3 absScale)
     {
@@ -86,40 +52,21 @@ public sealed class CapsuleCollider : Collider
     private static readonly Quaternion _yToX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
     private static readonly Quaternion _yToZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    private Vector3 _center;
     private float _radius = 0.5f;
     private float _height = 2f;
     private CapsuleDirection _direction = CapsuleDirection.Y;
 
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = CheckFinite(value, nameof(Center));
-            GeometryChanged();
-        }
-    }
-
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = CheckFinite(value, nameof(Radius));
-            GeometryChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>End to end, caps included; a height below twice the radius gives a sphere.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            _height = CheckFinite(value, nameof(Height));
-            GeometryChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     public CapsuleDirection Direction
@@ -135,8 +82,6 @@ public sealed class CapsuleCollider : Collider
             GeometryChanged();
         }
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ColliderGeometry GetGeometry(Vector3 absScale)
     {

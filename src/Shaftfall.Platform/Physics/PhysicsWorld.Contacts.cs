@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         var world = _world!;
         var t = trigger.Transform;
         var g = trigger.GetGeometry(Vector3.Abs(t.LossyScale));
-        var center = t.TransformPoint(trigger.LocalCenter);
+        var center = t.TransformPoint(trigger.Center);
         var rotation = Quaternion.Normalize(t.Rotation * g.AxisRotation);
 
         // A trigger moved since the last query is tested along its path, so a fast one cannot skip a target.

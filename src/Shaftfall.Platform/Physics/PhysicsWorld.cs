@@ -402,7 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         var t = c.Transform;
         var geometry = c.GetGeometry(Vector3.Abs(t.LossyScale));
-        var center = t.TransformPoint(c.LocalCenter);
+        var center = t.TransformPoint(c.Center);
         var rotation = t.Rotation * geometry.AxisRotation;
 
         RigidBody body;
@@ -562,12 +562,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var g = Vector3.Zero;
         if (!rb.IsKinematic && rb.UseGravity)
         {
-            var c = rb.Constraints;
-            g = _gravity * (dt / _substeps);
-            g = new Vector3(
-                (c & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : g.X,
-                (c & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : g.Y,
-                (c & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : g.Z);
+            g = Rigidbody.PerAxis(rb.Constraints, Vector3.Zero, _gravity * (dt / _substeps));
         }
         body.Data.DeltaVelocity = g.ToJitter();
     }
@@ -579,12 +574,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private static void HoldPositions(Rigidbody rb, RigidBody body, RigidbodyConstraints held)
     {
         ref var data = ref body.Data;
-        var p = data.Position.ToNumerics();
-        var o = rb.HeldOrigin;
-        data.Position = new Vector3(
-            (held & RigidbodyConstraints.FreezePositionX) != 0 ? o.X : p.X,
-            (held & RigidbodyConstraints.FreezePositionY) != 0 ? o.Y : p.Y,
-            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? o.Z : p.Z).ToJitter();
+        data.Position = Rigidbody.PerAxis(held, rb.HeldOrigin, data.Position.ToNumerics()).ToJitter();
         data.Velocity = rb.MaskLocked(data.Velocity.ToNumerics()).ToJitter();
     }
 

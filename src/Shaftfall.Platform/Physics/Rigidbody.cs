@@ -42,6 +42,17 @@ public enum ForceMode
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    // Which Jitter axis each freeze takes away.
+    private static readonly (RigidbodyConstraints Freeze, MotionAxes Axis)[] _axes =
+    [
+        (RigidbodyConstraints.FreezePositionX, MotionAxes.LinearX),
+        (RigidbodyConstraints.FreezePositionY, MotionAxes.LinearY),
+        (RigidbodyConstraints.FreezePositionZ, MotionAxes.LinearZ),
+        (RigidbodyConstraints.FreezeRotationX, MotionAxes.AngularX),
+        (RigidbodyConstraints.FreezeRotationY, MotionAxes.AngularY),
+        (RigidbodyConstraints.FreezeRotationZ, MotionAxes.AngularZ),
+    ];
+
     private float _mass = 1f;
     private bool _useGravity = true;
     private bool _isKinematic;
@@ -310,69 +321,42 @@ public sealed class Rigidbody : Component
     /// So for that mix Jitter keeps the rotations locked and lets the positions move, and the world puts
     /// the frozen coordinates back after each step.
     /// </summary>
-    internal RigidbodyConstraints HeldPositions
-    {
-        get
-        {
-            var linear = _constraints & RigidbodyConstraints.FreezePosition;
-            return (_constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
-                && linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition
-                ? linear
-                : RigidbodyConstraints.None;
-        }
-    }
+    internal RigidbodyConstraints HeldPositions => Held(_constraints);
 
     /// <summary>Where the held coordinates stay during the current step.</summary>
     internal Vector3 HeldOrigin { get; set; }
 
-    internal Vector3 MaskLocked(Vector3 v)
+    internal Vector3 MaskLocked(Vector3 v) => PerAxis(HeldPositions, Vector3.Zero, v);
+
+    /// <summary>Per axis, <paramref name="frozen"/> where <paramref name="c"/> freezes that position, else <paramref name="free"/>.</summary>
+    internal static Vector3 PerAxis(RigidbodyConstraints c, Vector3 frozen, Vector3 free) => new(
+        (c & RigidbodyConstraints.FreezePositionX) != 0 ? frozen.X : free.X,
+        (c & RigidbodyConstraints.FreezePositionY) != 0 ? frozen.Y : free.Y,
+        (c & RigidbodyConstraints.FreezePositionZ) != 0 ? frozen.Z : free.Z);
+
+    private static RigidbodyConstraints Held(RigidbodyConstraints c)
     {
-        var held = HeldPositions;
-        if (held == RigidbodyConstraints.None)
-        {
-            return v;
-        }
-        return new Vector3(
-            (held & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : v.X,
-            (held & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : v.Y,
-            (held & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : v.Z);
+        var linear = c & RigidbodyConstraints.FreezePosition;
+        return (c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation
+            && linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition
+            ? linear
+            : RigidbodyConstraints.None;
     }
 
     private static MotionAxes ToAxes(RigidbodyConstraints c)
     {
+        if (Held(c) != RigidbodyConstraints.None)
+        {
+            // See HeldPositions.
+            return MotionAxes.Linear;
+        }
         var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation)
+        foreach (var (freeze, axis) in _axes)
         {
-            var linear = c & RigidbodyConstraints.FreezePosition;
-            if (linear != RigidbodyConstraints.None && linear != RigidbodyConstraints.FreezePosition)
+            if ((c & freeze) != 0)
             {
-                // See HeldPositions.
-                return MotionAxes.Linear;
+                axes &= ~axis;
             }
-        }
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
-        {
-            axes &= ~MotionAxes.LinearX;
-        }
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
-        {
-            axes &= ~MotionAxes.LinearY;
-        }
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
-        {
-            axes &= ~MotionAxes.LinearZ;
-        }
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
-        {
-            axes &= ~MotionAxes.AngularX;
-        }
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
-        {
-            axes &= ~MotionAxes.AngularY;
-        }
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
-        {
-            axes &= ~MotionAxes.AngularZ;
         }
         return axes;
     }

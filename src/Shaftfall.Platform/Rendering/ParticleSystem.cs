@@ -81,7 +81,7 @@ public struct Particle
 /// Disabling the component or its object stops the effect and clears its particles; enabling it again with
 /// <see cref="PlayOnAwake"/> starts it over.
 /// </summary>
-public sealed class ParticleSystem : Behaviour, IFrameListItem
+public sealed class ParticleSystem : Behaviour, IClockedItem
 {
     private const int MaxPassesPerFrame = 100;
 
@@ -213,6 +213,8 @@ public sealed class ParticleSystem : Behaviour, IFrameListItem
     public ReadOnlySpan<Particle> Particles => new(_buffer, 0, _count);
 
     int IFrameListItem.FrameSlot { get; set; } = -1;
+
+    void IClockedItem.Advance(float dt) => Simulate(dt);
 
     /// <summary>Starts a cycle from its beginning; nothing when already emitting. Live particles stay.</summary>
     public void Play()
@@ -546,35 +548,7 @@ public sealed class ParticleSimulation : IFrameSystem
         }
     }
 
-    public void Update(Clock clock)
-    {
-        var scaled = clock.DeltaTime;
-        var real = MathF.Min(clock.UnscaledDeltaTime, Clock.MaximumDeltaTime);
-        var n = _systems.BeginPass();
-        try
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var s = _systems[i];
-                if (s is null)
-                {
-                    continue;
-                }
-                try
-                {
-                    s.Simulate(s.UseUnscaledTime ? real : scaled);
-                }
-                catch (Exception ex)
-                {
-                    _engine.ReportException($"ParticleSystem on '{s.GameObject.Name}'", ex);
-                }
-            }
-        }
-        finally
-        {
-            _systems.EndPass();
-        }
-    }
+    public void Update(Clock clock) => _systems.AdvanceAll(clock, _engine, nameof(ParticleSystem));
 
     internal void Add(ParticleSystem system) => _systems.Add(system);
 

@@ -1,12 +1,14 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Shaftfall.Platform;
 
 /// <summary>
-/// Starting tweens on transforms and cameras. Every tween here is bound to the transform (or camera) it
-/// animates: <see cref="KillTweens(Transform, bool)"/> stops them all, and they die quietly once the object
-/// is destroyed. They keep running while the object is inactive. Start values are read when the tween
-/// starts (after its delay), so chained and delayed tweens continue from wherever the object is then.
+/// Starting tweens on transforms, cameras, renderers and materials (widgets: <see cref="UiTweenExtensions"/>).
+/// Every tween here is bound to what it animates: <see cref="KillTweens(Transform, bool)"/> stops a
+/// transform's, and they die quietly once the object is destroyed. They keep running while the object is
+/// inactive. Start values are read when the tween starts (after its delay), so chained and delayed tweens
+/// continue from wherever the object is then.
 /// </summary>
 public static class TweenExtensions
 {
@@ -120,22 +122,43 @@ public static class TweenExtensions
     public static bool IsTweening(this Transform transform) => Runner(transform).IsTweening(transform);
 
     /// <summary>Tweens the camera's vertical field of view, in degrees.</summary>
-    public static Tween TweenFieldOfView(this Camera camera, float end, float duration)
+    public static Tween TweenFieldOfView(this Camera camera, float end, float duration) =>
+        Runner(camera).Value(camera, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, end, duration);
+
+    /// <summary>
+    /// Tweens the colour of the renderer's first material (nothing is written while it has none). To kill
+    /// per material, start it with <see cref="TweenRunner.MaterialColor"/> instead.
+    /// </summary>
+    public static Tween TweenColor(this MeshRenderer renderer, Color end, float duration) =>
+        Runner(renderer).Value(renderer, static r => r.Material is { } m ? m.Color : Color.White,
+            static (r, c) =>
+            {
+                if (r.Material is { } m)
+                {
+                    m.Color = c;
+                }
+            }, end, duration);
+
+    /// <summary>Tweens a material's colour, bound to the material (kill by material).</summary>
+    public static Tween TweenColor(this Material material, Engine engine, Color end, float duration)
     {
-        ArgumentNullException.ThrowIfNull(camera);
-        return camera.Engine.Tweens.Value(camera, static c => c.FieldOfView, static (c, v) => c.FieldOfView = v, end, duration);
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Tweens.MaterialColor(material, end, duration);
     }
 
     /// <summary>Kills every tween bound to the component (a camera's field of view, a widget's value).</summary>
-    public static int KillTweens(this Component component, bool complete = false)
-    {
-        ArgumentNullException.ThrowIfNull(component);
-        return component.Engine.Tweens.Kill(component, complete);
-    }
+    public static int KillTweens(this Component component, bool complete = false) => Runner(component).Kill(component, complete);
 
     private static TweenRunner Runner(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);
         return transform.GameObject.Scene.Engine.Tweens;
+    }
+
+    /// <summary>The tweens of the component's engine; a null component is named as the caller named it.</summary>
+    internal static TweenRunner Runner(Component component, [CallerArgumentExpression(nameof(component))] string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(component, name);
+        return component.Engine.Tweens;
     }
 }

@@ -153,28 +153,20 @@ public sealed class TweenRunner : IFrameSystem
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var killed = 0;
-        var n = _active.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var r = _active[i];
-            if (!r.Dead && ReferenceEquals(r.Target, target))
-            {
-                KillOne(r, complete);
-                killed++;
-            }
-        }
-        return killed;
+        return KillBound(target, complete);
     }
 
-    public int KillAll(bool complete = false)
+    public int KillAll(bool complete = false) => KillBound(null, complete);
+
+    /// <summary>Kills the live tweens bound to <paramref name="target"/>, or all of them for null.</summary>
+    private int KillBound(object? target, bool complete)
     {
         var killed = 0;
         var n = _active.Count;
         for (var i = 0; i < n; i++)
         {
             var r = _active[i];
-            if (!r.Dead)
+            if (!r.Dead && (target is null || ReferenceEquals(r.Target, target)))
             {
                 KillOne(r, complete);
                 killed++;
