@@ -29,6 +29,8 @@ public sealed record CommandLine
                                  let go at TO (layout units as for --click); repeatable
           --shot PATH@SECONDS    also save a PNG at that time; may be given more than once; the
                                  run ends after the last one (unless --frames asks for more)
+          --autoplay             let the bot play: it presses Play, steers the fall and goes on
+                                 through the result screens (the mouse and keyboard are not read)
         """;
 
     public bool Help { get; init; }
@@ -46,6 +48,8 @@ public sealed record CommandLine
     public bool Showcase { get; init; }
 
     public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -89,6 +93,9 @@ public sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--autoplay":
+                    result = result with { Autoplay = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -216,6 +223,11 @@ public sealed record CommandLine
         if (result.Headless && (result.ScreenshotPath is not null || result.Shots.Count > 0))
         {
             error = "--screenshot needs a window; it cannot go with --headless";
+            return null;
+        }
+        if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase))
+        {
+            error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag or --showcase";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

@@ -1,4 +1,5 @@
 using Shaftfall.Game;
+using Shaftfall.Game.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
@@ -70,6 +71,10 @@ public static class Program
         }
         using (host)
         {
+            if (commandLine.Autoplay)
+            {
+                host.Engine.InputSource = new AutoplayBot(host.Engine);
+            }
             host.Step(commandLine.Frames ?? 1);
             return host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure;
         }

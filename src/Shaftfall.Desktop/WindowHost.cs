@@ -2,6 +2,7 @@ using Raylib_cs;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
+using Shaftfall.Game.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
@@ -90,6 +91,10 @@ internal static class WindowHost
         try
         {
             using var host = GameHost.Create(Program.HostOptions(commandLine, dataDir, input, BeforeScene));
+            if (commandLine.Autoplay)
+            {
+                host.Engine.InputSource = new AutoplayBot(host.Engine);
+            }
             using var renderer = new SceneRenderer();
             using var ui = new UiRenderer();
             var overlay = new DebugOverlay();

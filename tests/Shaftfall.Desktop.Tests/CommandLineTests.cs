@@ -21,6 +21,8 @@ public class CommandLineTests
         Assert.True(cl.Showcase);
         Assert.Equal((600, 1300), cl.Window);
         Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
+        Assert.False(cl.Autoplay);
+        Assert.True(CommandLine.Parse(["--autoplay", "--headless", "--frames", "10"], out _)!.Autoplay);
     }
 
     [Fact]
@@ -58,6 +60,8 @@ public class CommandLineTests
     [InlineData("--press Q@1", "--press: unknown key 'Q'")]
     [InlineData("--press F3", "--press: needs KEY@SECONDS")]
     [InlineData("--click 2000,10@1", "--click: needs X,Y within 1080x2340")]
+    [InlineData("--autoplay --press A@1", "--autoplay plays by itself")]
+    [InlineData("--autoplay --hold D@1-2", "--autoplay plays by itself")]
     public void Bad_input_is_refused_with_a_reason(string args, string expected)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);

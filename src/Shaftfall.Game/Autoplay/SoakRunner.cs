@@ -1,0 +1,311 @@
+using System.Diagnostics;
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Autoplay;
+
+public sealed class SoakOptions
+{
+    /// <summary>Consecutive levels to play.</summary>
+    public int Levels { get; init; } = 1000;
+
+    public int Seed { get; init; } = 12345;
+
+    public SteerMode Mode { get; init; } = SteerMode.Drag;
+
+    /// <summary>Level written into the fresh save before boot; null keeps the new-player default.</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Simulated seconds a level may take before the run is called stuck.</summary>
+    public float LevelTimeout { get; init; } = 600f;
+
+    /// <summary>Data folder; null uses a new temporary one, removed afterwards.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Forces a full collection before each level's memory figure (slow, but the only honest figure).</summary>
+    public bool MeasureMemory { get; init; } = true;
+
+    public Action<SoakLevel>? OnLevel { get; init; }
+}
+
+/// <summary>One level of a soak, measured once the menu is back with the next stage built.</summary>
+/// <remarks>A value type in a list sized up front, so the record of a long run does not grow the heap it measures.</remarks>
+public readonly record struct SoakLevel(
+    int Index,
+    int Level,
+    int Stage,
+    bool Won,
+    int Kills,
+    int MoneyBefore,
+    int MoneyAfter,
+    int LevelAfter,
+    int Frames,
+    double MeanFrameMs,
+    double MaxFrameMs,
+    int SceneObjects,
+    int SceneStage,
+    long ManagedBytes,
+    int Exceptions,
+    int ErrorLines,
+    string? SaveProblem,
+    int ObstaclesHit = 0,
+    int PacksTaken = 0,
+    int Packs = 0,
+    int WeaponsTaken = 0,
+    int Weapons = 0);
+
+public sealed class SoakResult
+{
+    public SoakResult(int capacity = 0)
+    {
+        Levels = new List<SoakLevel>(capacity);
+    }
+
+    public List<SoakLevel> Levels { get; }
+
+    /// <summary>Why the run stopped early, if it did.</summary>
+    public string? Stopped { get; set; }
+
+    public List<string> Errors { get; } = new();
+
+    public int Exceptions { get; set; }
+
+    public int Wins => Levels.Count(l => l.Won);
+
+    public IEnumerable<string> SaveProblems => Levels.Where(l => l.SaveProblem is not null).Select(l => $"level {l.Index}: {l.SaveProblem}");
+}
+
+/// <summary>
+/// Plays consecutive levels headless with the bot, checking after each one that nothing threw, the save
+/// on disk moved the right way (money never down, one level up per win, none per loss) and what the
+/// scene and the managed heap hold once the stage has been rebuilt.
+/// </summary>
+public static class SoakRunner
+{
+    private enum Phase
+    {
+        WaitingForRun,
+        Running,
+        Closing,
+    }
+
+    public static SoakResult Run(SoakOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var result = new SoakResult(options.Levels);
+        var ownsDir = options.DataDir is null;
+        var dir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "shaftfall-soak-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (options.StartLevel is { } start)
+            {
+                WriteSave(dir, start);
+            }
+            using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = options.Seed });
+            var engine = host.Engine;
+            var errorLines = 0;
+            engine.Log.Message += (level, text) =>
+            {
+                if (level == LogLevel.Error)
+                {
+                    errorLines++;
+                    if (result.Errors.Count < 20)
+                    {
+                        result.Errors.Add(text);
+                    }
+                }
+            };
+            engine.InputSource = new AutoplayBot(engine, options.Mode);
+            Play(host, options, result, () => errorLines);
+            result.Exceptions = engine.ExceptionCount;
+        }
+        finally
+        {
+            if (ownsDir)
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A temp folder left behind is harmless.
+                }
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A fresh save at a given level, the way a returning player's file would hold it.</summary>
+    public static void WriteSave(string dataDir, int level)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
+        var log = new Log(null, writeToStderr: false);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        prefs.SetString(UserData.Key, new UserData { level = level }.ToJson());
+        prefs.Flush();
+    }
+
+    /// <summary>Level and money as saved on disk now.</summary>
+    public static (int Level, int Money)? ReadSave(string prefsPath)
+    {
+        var log = new Log(null, writeToStderr: false);
+        var prefs = new PreferenceStore(prefsPath, log);
+        var text = prefs.GetString(UserData.Key, "");
+        if (text.Length == 0)
+        {
+            return null;
+        }
+        var data = UserData.Parse(text);
+        return (data.level, data.money);
+    }
+
+    private static void Play(GameHost host, SoakOptions options, SoakResult result, Func<int> errorLines)
+    {
+        var engine = host.Engine;
+        var phase = Phase.WaitingForRun;
+        LevelController? runStage = null;
+        int level = 0, stage = 0, moneyBefore = 0, kills = 0;
+        bool won = false;
+        int hit = 0, packsTaken = 0, weaponsTaken = 0;
+        var frames = 0;
+        var levelFrames = 0;
+        long ticks = 0, maxTicks = 0;
+        var timeoutFrames = (int)(options.LevelTimeout / GameHost.FrameSeconds);
+        var lastExceptions = 0;
+        var lastErrors = 0;
+        var obstacles = new List<GameObject>();
+        var packs = new List<GameObject>();
+        var weapons = new List<GameObject>();
+
+        while (result.Levels.Count < options.Levels)
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var dt = Stopwatch.GetTimestamp() - t0;
+            ticks += dt;
+            maxTicks = Math.Max(maxTicks, dt);
+            frames++;
+            levelFrames++;
+            if (levelFrames > timeoutFrames)
+            {
+                var ui0 = UIManager.Instance;
+                result.Stopped = $"level {result.Levels.Count + 1} took more than {options.LevelTimeout} s (phase {phase}, screen {ui0?.currState})";
+                return;
+            }
+
+            var gm = GameManager.Instance;
+            var ui = UIManager.Instance;
+            if (gm is null || ui is null || !ui.IsBooted)
+            {
+                continue;
+            }
+            switch (phase)
+            {
+                case Phase.WaitingForRun:
+                    if (gm.IsGameplay)
+                    {
+                        phase = Phase.Running;
+                        runStage = gm.LevelController;
+                        level = gm.Level;
+                        stage = gm.CurrLevel;
+                        moneyBefore = ReadSave(host.PrefsPath)?.Money ?? gm.Money;
+                        obstacles.Clear();
+                        packs.Clear();
+                        weapons.Clear();
+                        if (runStage is not null)
+                        {
+                            Collect(runStage.Transform, obstacles, packs, weapons);
+                        }
+                    }
+                    break;
+                case Phase.Running:
+                    if (ui.currState is UISTATE.WIN or UISTATE.LOSE)
+                    {
+                        won = ui.currState == UISTATE.WIN;
+                        // Obstacles break and pickups go when touched; the stage is still there until the rebuild.
+                        hit = obstacles.Count(o => !o.Exists);
+                        packsTaken = packs.Count(o => !o.Exists);
+                        weaponsTaken = weapons.Count(o => !o.Exists);
+                        kills = gm.KillCount;
+                        phase = Phase.Closing;
+                    }
+                    break;
+                case Phase.Closing:
+                    if (ui.currState == UISTATE.MENU && gm.LevelController is { player: not null } built
+                        && !ReferenceEquals(built, runStage))
+                    {
+                        var save = ReadSave(host.PrefsPath);
+                        var problem = CheckSave(save, level, moneyBefore, won);
+                        if (options.MeasureMemory)
+                        {
+                            GC.Collect();
+                            GC.WaitForPendingFinalizers();
+                            GC.Collect();
+                        }
+                        var bytes = GC.GetTotalMemory(forceFullCollection: options.MeasureMemory);
+                        var report = new SoakLevel(
+                            result.Levels.Count + 1, level, stage, won, kills, moneyBefore, save?.Money ?? -1, save?.Level ?? -1,
+                            levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), engine.Scene.ObjectCount, gm.CurrLevel, bytes,
+                            engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem,
+                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count);
+                        lastExceptions = engine.ExceptionCount;
+                        lastErrors = errorLines();
+                        result.Levels.Add(report);
+                        options.OnLevel?.Invoke(report);
+                        phase = Phase.WaitingForRun;
+                        levelFrames = 0;
+                        ticks = 0;
+                        maxTicks = 0;
+                    }
+                    break;
+            }
+        }
+    }
+
+    private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)
+    {
+        var go = t.GameObject;
+        if (go.CompareTag(Content.StageBuilder.ObstacleTag))
+        {
+            obstacles.Add(go);
+        }
+        else if (go.CompareTag("Bullet"))
+        {
+            packs.Add(go);
+        }
+        else if (go.CompareTag("Weapon"))
+        {
+            weapons.Add(go);
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), obstacles, packs, weapons);
+        }
+    }
+
+    internal static string? CheckSave((int Level, int Money)? save, int level, int moneyBefore, bool won)
+    {
+        if (save is not { } s)
+        {
+            return "no saved record";
+        }
+        var expected = won ? level + 1 : level;
+        if (s.Level != expected)
+        {
+            return $"saved level {s.Level}, expected {expected} after a {(won ? "win" : "loss")} at level {level}";
+        }
+        if (s.Money < moneyBefore)
+        {
+            return $"money went down from {moneyBefore} to {s.Money} with nothing bought";
+        }
+        if (s.Money == moneyBefore)
+        {
+            return $"money stayed at {moneyBefore}: the reward was not paid";
+        }
+        return null;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}

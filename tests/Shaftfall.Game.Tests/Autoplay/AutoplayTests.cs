@@ -1,0 +1,127 @@
+using Shaftfall.Game.Autoplay;
+using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game.Tests.Autoplay;
+
+public sealed class AutoplayTests
+{
+    /// <summary>One run of the first stage file: the obstacles there and how many of them the fall broke.</summary>
+    private static (int Obstacles, int Hit, bool Won, int Exceptions) PlayStageOne(SteerMode? mode)
+    {
+        using var host = GameHost.Create();
+        if (mode is { } m)
+        {
+            host.Engine.InputSource = new AutoplayBot(host.Engine, m);
+        }
+        host.Advance(4f);
+        var gm = GameManager.Instance!;
+        var obstacles = new List<GameObject>();
+        Collect(gm.LevelController!.Transform, obstacles);
+        if (mode is null)
+        {
+            // Without the bot: press Play and let it fall untouched.
+            var play = UIManager.Instance!.uiMenu!.play!;
+            host.Engine.Ui.LayoutNow();
+            host.Script!.FromNow().PointerTap(play.RectTransform.ScreenCenter);
+        }
+        var ui = UIManager.Instance!;
+        for (var i = 0; i < 60 * 90 && ui.currState is not (UISTATE.WIN or UISTATE.LOSE); i++)
+        {
+            host.Step();
+        }
+        return (obstacles.Count, obstacles.Count(o => !o.Exists), ui.currState == UISTATE.WIN, host.Engine.ExceptionCount);
+    }
+
+    private static void Collect(Transform t, List<GameObject> into)
+    {
+        if (t.GameObject.CompareTag(StageBuilder.ObstacleTag))
+        {
+            into.Add(t.GameObject);
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i), into);
+        }
+    }
+
+    [Theory]
+    [InlineData(SteerMode.Drag)]
+    [InlineData(SteerMode.Keys)]
+    public void The_bot_presses_play_and_steers_clear_of_every_obstacle_to_the_win(SteerMode mode)
+    {
+        var untouched = PlayStageOne(null);
+        Assert.True(untouched.Hit > 0, "the stage must have an obstacle in the straight fall for this test to mean anything");
+
+        var (obstacles, hit, won, exceptions) = PlayStageOne(mode);
+        Assert.True(obstacles >= 5);
+        Assert.Equal(0, hit);
+        Assert.True(won);
+        Assert.Equal(0, exceptions);
+    }
+
+    [Fact]
+    public void Looking_and_steering_allocate_nothing_per_frame()
+    {
+        using var host = GameHost.Create();
+        var bot = new AutoplayBot(host.Engine);
+        host.Engine.InputSource = bot;
+        var gm = GameManager.Instance!;
+        for (var i = 0; i < 60 * 20 && !gm.IsGameplay; i++)
+        {
+            host.Step();
+        }
+        Assert.True(gm.IsGameplay);
+        host.Advance(2f);
+
+        // The bot's own share of a frame, sampled into a spare state: the game's frame is measured elsewhere.
+        var spare = new InputState();
+        bot.Sample(spare);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            bot.Sample(spare);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_short_soak_plays_consecutive_levels_with_a_clean_log_and_a_save_that_moves_right()
+    {
+        var result = SoakRunner.Run(new SoakOptions { Levels = 3, MeasureMemory = false, LevelTimeout = 120f });
+
+        Assert.Null(result.Stopped);
+        Assert.Equal(0, result.Exceptions);
+        Assert.Empty(result.Errors);
+        Assert.Empty(result.SaveProblems);
+        Assert.Equal(3, result.Levels.Count);
+        Assert.Equal(1, result.Levels[0].Level);
+        // Each level starts where the save left the one before: a win moves on, a loss plays it again.
+        Assert.All(result.Levels.Zip(result.Levels.Skip(1)), p => Assert.Equal(p.First.LevelAfter, p.Second.Level));
+        Assert.True(result.Levels[0].Won, "the first stage is a gentle one the bot clears");
+        Assert.True(result.Levels.Zip(result.Levels.Skip(1)).All(p => p.Second.MoneyAfter > p.First.MoneyAfter));
+    }
+
+    [Fact]
+    public void The_save_check_catches_a_level_that_did_not_advance_and_money_that_fell()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "shaftfall-savecheck-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            SoakRunner.WriteSave(dir, 7);
+            Assert.Equal((7, 100), SoakRunner.ReadSave(Path.Combine(dir, "prefs.json")));
+            Assert.Contains("expected 8", SoakRunner.CheckSave((7, 150), 7, 100, won: true));
+            Assert.Contains("went down", SoakRunner.CheckSave((7, 90), 7, 100, won: false));
+            Assert.Contains("not paid", SoakRunner.CheckSave((8, 100), 7, 100, won: true));
+            Assert.Null(SoakRunner.CheckSave((8, 160), 7, 100, won: true));
+            Assert.Null(SoakRunner.CheckSave((7, 110), 7, 100, won: false));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+

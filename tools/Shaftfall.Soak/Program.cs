@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Globalization;
+using Shaftfall.Game.Autoplay;
+
+namespace Shaftfall.Soak;
+
+/// <summary>
+/// Headless long runs of the autoplay bot: a soak of consecutive levels from a fresh save, or the bot's
+/// win rate on each stage.
+/// </summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Shaftfall.Soak [options]
+          --levels N       levels to play in a row from a fresh save (default 1000)
+          --winrate        play each stage from its own fresh save instead, and report the wins
+          --tries N        runs per stage for --winrate (default 3)
+          --stages A-B     stages for --winrate (default 1-30)
+          --from N         start the soak from a save at level N (default: a new player's save)
+          --seed N         seed of the game's random service (default 12345)
+          --keys           steer with A / D instead of dragging
+          --every N        print one line every N levels (default 10; 1 prints them all)
+          --help           show this help
+        """;
+
+    private static readonly CultureInfo _inv = CultureInfo.InvariantCulture;
+
+    public static int Main(string[] args)
+    {
+        int levels = 1000, tries = 3, seed = 12345, every = 10, first = 1, last = 30;
+        int? from = null;
+        bool winrate = false;
+        var mode = SteerMode.Drag;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--levels":
+                        levels = Positive(Next(), "--levels");
+                        break;
+                    case "--tries":
+                        tries = Positive(Next(), "--tries");
+                        break;
+                    case "--seed":
+                        seed = int.Parse(Next(), NumberStyles.Integer, _inv);
+                        break;
+                    case "--from":
+                        from = Positive(Next(), "--from");
+                        break;
+                    case "--every":
+                        every = Positive(Next(), "--every");
+                        break;
+                    case "--stages":
+                        {
+                            var text = Next();
+                            var parts = text.Split('-');
+                            first = Positive(parts[0], "--stages");
+                            last = parts.Length > 1 ? Positive(parts[1], "--stages") : first;
+                            if (parts.Length > 2 || last < first)
+                            {
+                                throw new ArgumentException($"--stages needs A-B with A <= B, not '{text}'");
+                            }
+                            break;
+                        }
+                    case "--winrate":
+                        winrate = true;
+                        break;
+                    case "--keys":
+                        mode = SteerMode.Keys;
+                        break;
+                    case "--help" or "-h":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    default:
+                        throw new ArgumentException($"unknown option '{args[i]}'");
+                }
+            }
+            catch (Exception ex) when (ex is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine($"Shaftfall.Soak: {ex.Message}");
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+        }
+        Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
+        return winrate ? WinRate(first, last, tries, seed, mode) : SoakRun(levels, from, seed, mode, every);
+    }
+
+    private static int Positive(string text, string name) =>
+        int.TryParse(text, NumberStyles.None, _inv, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not '{text}'");
+
+    private static int WinRate(int first, int last, int tries, int seed, SteerMode mode)
+    {
+        var clock = Stopwatch.StartNew();
+        var totalWins = 0;
+        var failures = 0;
+        Console.WriteLine("stage  wins  kills  obstacles hit  packs taken  weapons taken   (averages per run)");
+        for (var stage = first; stage <= last; stage++)
+        {
+            var wins = 0;
+            double kills = 0, hits = 0, packs = 0, packsAll = 0, guns = 0, gunsAll = 0;
+            for (var t = 0; t < tries; t++)
+            {
+                var r = SoakRunner.Run(new SoakOptions
+                {
+                    Levels = 1, StartLevel = stage, Seed = seed + t * 7919 + stage, Mode = mode, MeasureMemory = false,
+                });
+                if (r.Levels.Count == 0 || r.Exceptions > 0)
+                {
+                    failures++;
+                    Console.WriteLine($"  stage {stage} try {t + 1}: {r.Stopped ?? "no level finished"}; {r.Exceptions} exceptions");
+                    foreach (var e in r.Errors.Take(3))
+                    {
+                        Console.WriteLine("    " + e);
+                    }
+                    continue;
+                }
+                wins += r.Wins;
+                var l = r.Levels[0];
+                kills += l.Kills;
+                hits += l.ObstaclesHit;
+                packs += l.PacksTaken;
+                packsAll += l.Packs;
+                guns += l.WeaponsTaken;
+                gunsAll += l.Weapons;
+            }
+            totalWins += wins;
+            Console.WriteLine(string.Create(_inv,
+                $"{stage,5}  {wins}/{tries}  {kills / tries,5:F1}  {hits / tries,13:F1}  {packs / tries,5:F1} of {packsAll / tries,-4:F0}  {guns / tries,6:F1} of {gunsAll / tries:F0}"));
+        }
+        var runs = (last - first + 1) * tries;
+        Console.WriteLine(string.Create(_inv, $"total: {totalWins}/{runs} won ({100.0 * totalWins / runs:F0}%), {failures} runs failed, {clock.Elapsed.TotalSeconds:F0} s"));
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, int every)
+    {
+        var clock = Stopwatch.StartNew();
+        Console.WriteLine("level  stage  result  money   frames  ms/frame  max ms  objects  managed MB  exc  err");
+        var result = SoakRunner.Run(new SoakOptions
+        {
+            Levels = levels,
+            StartLevel = from,
+            Seed = seed,
+            Mode = mode,
+            OnLevel = l =>
+            {
+                if (l.Index % every == 0 || l.Index == 1 || l.Exceptions > 0 || l.ErrorLines > 0 || l.SaveProblem is not null)
+                {
+                    Console.WriteLine(string.Create(_inv,
+                        $"{l.Level,5}  {l.Stage,5}  {(l.Won ? "win " : "loss"),6}  {l.MoneyAfter,6}  {l.Frames,7}  {l.MeanFrameMs,8:F3}  {l.MaxFrameMs,6:F1}  {l.SceneObjects,7}  {l.ManagedBytes / 1048576.0,10:F2}  {l.Exceptions,3}  {l.ErrorLines,3}{(l.SaveProblem is null ? "" : "  SAVE: " + l.SaveProblem)}"));
+                }
+            },
+        });
+        var wall = clock.Elapsed.TotalSeconds;
+        return Summarise(result, wall);
+    }
+
+    private static int Summarise(SoakResult result, double wall)
+    {
+        var ls = result.Levels;
+        Console.WriteLine();
+        Console.WriteLine($"levels played: {ls.Count}; won {result.Wins}, lost {ls.Count - result.Wins}");
+        if (result.Stopped is not null)
+        {
+            Console.WriteLine($"stopped early: {result.Stopped}");
+        }
+        var errors = ls.Sum(l => l.ErrorLines);
+        Console.WriteLine($"exceptions: {result.Exceptions}; error log lines: {errors}");
+        foreach (var e in result.Errors.Take(10))
+        {
+            Console.WriteLine("  " + e);
+        }
+        var saveProblems = result.SaveProblems.ToList();
+        Console.WriteLine($"save checks failed: {saveProblems.Count}");
+        foreach (var p in saveProblems.Take(10))
+        {
+            Console.WriteLine("  " + p);
+        }
+        if (ls.Count == 0)
+        {
+            return 1;
+        }
+
+        var frames = ls.Sum(l => (long)l.Frames);
+        var meanMs = ls.Sum(l => l.MeanFrameMs * l.Frames) / frames;
+        Console.WriteLine(string.Create(_inv,
+            $"frames: {frames} simulated ({frames / 60.0 / 3600.0:F2} h of play), {meanMs:F3} ms per frame on average, slowest frame {ls.Max(l => l.MaxFrameMs):F1} ms; {wall:F0} s wall time"));
+
+        // Memory: the level-end figures after a full collection. Stages differ in size and pools grow to the
+        // largest stage seen, so the baseline is the peak over a window after a warm-up (the second tenth of
+        // the run), against the peak over the last tenth; the trend after the warm-up is shown too.
+        var w = Math.Max(1, ls.Count / 10);
+        var baseline = ls.Skip(w).Take(w).Select(l => l.ManagedBytes).DefaultIfEmpty(ls[^1].ManagedBytes).Max();
+        var lastPeak = ls.Skip(ls.Count - w).Max(l => l.ManagedBytes);
+        var leak = lastPeak > baseline + Math.Max(1048576.0, baseline * 0.1);
+        var slope = Slope(ls.Skip(w).Select(l => (double)l.ManagedBytes).ToList());
+        Console.WriteLine(string.Create(_inv,
+            $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB; " +
+            $"peak of levels {w + 1}-{2 * w}: {baseline / 1048576.0:F2} MB, peak of the last {w}: {lastPeak / 1048576.0:F2} MB; " +
+            $"trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
+
+        // Scene objects: the same stage rebuilt must hold the same number of objects every time.
+        var drift = ls.GroupBy(l => l.SceneStage)
+            .Select(g => (Stage: g.Key, First: g.First().SceneObjects, Max: g.Max(l => l.SceneObjects), Min: g.Min(l => l.SceneObjects), Visits: g.Count()))
+            .ToList();
+        var worst = drift.MaxBy(d => d.Max - d.Min);
+        var objectsGrow = drift.Any(d => d.Max - d.Min > 0);
+        Console.WriteLine($"live scene objects at the menu: {ls.Min(l => l.SceneObjects)}..{ls.Max(l => l.SceneObjects)} over {drift.Count} stages; " +
+            $"largest spread for one stage: stage {worst.Stage}, {worst.Min}..{worst.Max} over {worst.Visits} visits{(objectsGrow ? "  GROWS" : "")}");
+
+        var ok = result.Stopped is null && result.Exceptions == 0 && errors == 0 && saveProblems.Count == 0 && !leak && !objectsGrow;
+        Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
+        return ok ? 0 : 1;
+    }
+
+    private static double Slope(List<double> ys)
+    {
+        var n = ys.Count;
+        if (n < 2)
+        {
+            return 0;
+        }
+        var mx = (n - 1) / 2.0;
+        var my = ys.Average();
+        double num = 0, den = 0;
+        for (var i = 0; i < n; i++)
+        {
+            num += (i - mx) * (ys[i] - my);
+            den += (i - mx) * (i - mx);
+        }
+        return num / den;
+    }
+}
