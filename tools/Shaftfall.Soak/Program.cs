@@ -19,6 +19,8 @@ public static class Program
           --from N         start the soak from a save at level N (default: a new player's save)
           --seed N         seed of the game's random service (default 12345)
           --keys           steer with A / D instead of dragging
+          --skill S        how well the bot plays: decent (default; sees only the screen, reacts
+                           late, aims a little off) or perfect (sees the whole shaft, exact and instant)
           --every N        print one line every N levels (default 10; 1 prints them all)
           --help           show this help
         """;
@@ -31,6 +33,7 @@ public static class Program
         int? from = null;
         bool winrate = false;
         var mode = SteerMode.Drag;
+        var skill = BotSkill.Decent;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -68,6 +71,9 @@ public static class Program
                     case "--winrate":
                         winrate = true;
                         break;
+                    case "--skill":
+                        skill = BotSkill.Parse(Next());
+                        break;
                     case "--keys":
                         mode = SteerMode.Keys;
                         break;
@@ -87,13 +93,13 @@ public static class Program
         }
         Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
-        return winrate ? WinRate(first, last, tries, seed, mode) : SoakRun(levels, from, seed, mode, every);
+        return winrate ? WinRate(first, last, tries, seed, mode, skill) : SoakRun(levels, from, seed, mode, skill, every);
     }
 
     private static int Positive(string text, string name) =>
         int.TryParse(text, NumberStyles.None, _inv, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not '{text}'");
 
-    private static int WinRate(int first, int last, int tries, int seed, SteerMode mode)
+    private static int WinRate(int first, int last, int tries, int seed, SteerMode mode, BotSkill skill)
     {
         var clock = Stopwatch.StartNew();
         var totalWins = 0;
@@ -107,7 +113,7 @@ public static class Program
             {
                 var r = SoakRunner.Run(new SoakOptions
                 {
-                    Levels = 1, StartLevel = stage, Seed = seed + t * 7919 + stage, Mode = mode, MeasureMemory = false,
+                    Levels = 1, StartLevel = stage, Seed = seed + t * 7919 + stage, Mode = mode, Skill = skill, MeasureMemory = false,
                 });
                 if (r.Levels.Count == 0 || r.Exceptions > 0)
                 {
@@ -137,7 +143,7 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, int every)
+    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, BotSkill skill, int every)
     {
         var clock = Stopwatch.StartNew();
         Console.WriteLine("level  stage  result  money   frames  ms/frame  max ms  objects  managed MB  exc  err");
@@ -147,6 +153,7 @@ public static class Program
             StartLevel = from,
             Seed = seed,
             Mode = mode,
+            Skill = skill,
             OnLevel = l =>
             {
                 if (l.Index % every == 0 || l.Index == 1 || l.Exceptions > 0 || l.ErrorLines > 0 || l.SaveProblem is not null)

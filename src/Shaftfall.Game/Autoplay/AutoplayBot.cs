@@ -28,6 +28,9 @@ public sealed class AutoplayBot : IInputSource
     private const float AfterPressSeconds = 1f;
     private const float DeadBand = 0.12f;
 
+    // Plans kept for the reaction delay: two seconds of frames at 60 a second.
+    private const int Remembered = 128;
+
     private readonly Engine _engine;
     private readonly ShaftPlanner _planner = new();
     private readonly List<Button> _buttons = new();
@@ -43,13 +46,30 @@ public sealed class AutoplayBot : IInputSource
     private Key _heldKey;
     private LevelController? _stage;
 
-    public AutoplayBot(Engine engine, SteerMode mode = SteerMode.Drag)
+    private readonly Random _hand;
+    private readonly float[] _plans = new float[Remembered];
+    private readonly double[] _plannedAt = new double[Remembered];
+    private int _planCount;
+    private int _planHead;
+    private float _aimError;
+    private double _aimUntil;
+
+    /// <param name="engine">The game to play.</param>
+    /// <param name="mode">How to steer.</param>
+    /// <param name="skill">How well to play; null plays as <see cref="BotSkill.Decent"/>.</param>
+    /// <param name="seed">Seed of the hand's unsteadiness, so a run can be played again.</param>
+    public AutoplayBot(Engine engine, SteerMode mode = SteerMode.Drag, BotSkill? skill = null, int seed = 1)
     {
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Mode = mode;
+        Skill = skill ?? BotSkill.Decent;
+        _planner.LookAhead = Skill.LookAhead;
+        _hand = new Random(seed);
     }
 
     public SteerMode Mode { get; }
+
+    public BotSkill Skill { get; }
 
     /// <summary>Presses of each go-on button, by button name.</summary>
     public Dictionary<string, int> Presses { get; } = new(StringComparer.Ordinal);
@@ -90,11 +110,13 @@ public sealed class AutoplayBot : IInputSource
         {
             _stage = stage;
             _planner.Scan(stage!.Transform);
+            _planCount = 0;
         }
         var at = player.Transform.Position;
+        _planner.View = Skill.CameraOnly && gm.cam is { } cam ? new CameraView(cam) : null;
         _planner.SeeZombies(stage!.Transform);
         _planner.MuzzleOffset = player.muzzle is { } m ? m.Position.X - at.X : 0f;
-        TargetX = _planner.Plan(at, player.bulletCount, CapOf(gm));
+        TargetX = Aim(_planner.Plan(at, player.bulletCount, CapOf(gm)), at.X);
         var dx = TargetX - at.X;
         if (Mode == SteerMode.Keys)
         {
@@ -124,6 +146,42 @@ public sealed class AutoplayBot : IInputSource
         var speed = Math.Abs(dx) < DeadBand * 0.5f ? 0f : Math.Clamp(dx * 60f, -Player.KeySpeed, Player.KeySpeed);
         _pointerX += speed / Player.DragFactor * w;
         state.SetPointer(new Vector2(_pointerX, anchor.Y), true);
+    }
+
+    /// <summary>What the hand does now with this frame's plan: the plan made a reaction time ago, a little off.</summary>
+    private float Aim(float plan, float atX)
+    {
+        var now = _engine.Time.RealtimeAsDouble;
+        _planHead = (_planHead + 1) % Remembered;
+        _plans[_planHead] = plan;
+        _plannedAt[_planHead] = now;
+        _planCount = Math.Min(_planCount + 1, Remembered);
+
+        // The newest plan at least a reaction time old; none yet (the fall has just begun): hold still.
+        var target = atX;
+        var due = now - Skill.ReactionSeconds;
+        for (var i = 0; i < _planCount; i++)
+        {
+            var k = (_planHead - i + Remembered) % Remembered;
+            if (_plannedAt[k] <= due + 1e-9)
+            {
+                target = _plans[k];
+                break;
+            }
+        }
+        if (Skill.AimError <= 0f)
+        {
+            return target;
+        }
+        if (now >= _aimUntil)
+        {
+            _aimUntil = now + Skill.AimHoldSeconds;
+            // A normal draw (Box-Muller) from the bot's own seeded generator.
+            var u = 1.0 - _hand.NextDouble();
+            var v = _hand.NextDouble();
+            _aimError = Skill.AimError * (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * v));
+        }
+        return Math.Clamp(target + _aimError, -Player.SideLimit, Player.SideLimit);
     }
 
     private static int CapOf(GameManager gm) => gm.UpgradeBullet + Player.CapBase;

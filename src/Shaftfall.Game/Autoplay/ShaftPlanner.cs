@@ -12,12 +12,12 @@ namespace Shaftfall.Game.Autoplay;
 /// </summary>
 public sealed class ShaftPlanner
 {
-    private const float LookAhead = 14f;
     private const float BodyHeight = 1.8f;
     private const float BodyRadius = 0.35f;
     private const float Clearance = 0.3f;
     private const float PickupReach = 0.55f;
     private const float Step = 0.1f;
+    private const float PickupSize = 0.3f;
     private const float ZombieWeight = 3f;
 
     // Shots fly straight up from the muzzle, so the zombies worth being under are the ones in reach above.
@@ -39,6 +39,12 @@ public sealed class ShaftPlanner
         Pack,
         Weapon,
     }
+
+    /// <summary>Farthest below the feet it looks, in world units.</summary>
+    public float LookAhead { get; set; } = 14f;
+
+    /// <summary>When set, only what this view shows is seen; otherwise the whole shaft within <see cref="LookAhead"/>.</summary>
+    public CameraView? View { get; set; }
 
     /// <summary>Things found by the last scan (destroyed ones drop out as they go).</summary>
     public int Count => _things.Count;
@@ -87,7 +93,8 @@ public sealed class ShaftPlanner
         for (var i = 0; i < stage.ChildCount; i++)
         {
             var go = stage.GetChild(i).GameObject;
-            if (go.ActiveInHierarchy && go.CompareTag("Enemy") && go.GetComponent<Enemy>() is { isDie: false })
+            if (go.ActiveInHierarchy && go.CompareTag("Enemy") && go.GetComponent<Enemy>() is { isDie: false }
+                && (View is not { } view || view.Shows(go.Transform.Position + new Vector3(0f, BodyHeight * 0.5f, 0f), new Vector3(BodyRadius, BodyHeight * 0.5f, BodyRadius))))
             {
                 _zombies.Add(go.Transform.Position);
             }
@@ -154,6 +161,10 @@ public sealed class ShaftPlanner
                 {
                     continue;
                 }
+            }
+            if (View is { } view && !view.Shows(p, th.Kind == Kind.Obstacle ? th.Half : new Vector3(PickupSize)))
+            {
+                continue;
             }
             _near.Add(new Seen(th.Kind, p, th.Half));
         }

@@ -13,6 +13,9 @@ public sealed class SoakOptions
 
     public SteerMode Mode { get; init; } = SteerMode.Drag;
 
+    /// <summary>How well the bot plays.</summary>
+    public BotSkill Skill { get; init; } = BotSkill.Decent;
+
     /// <summary>Level written into the fresh save before boot; null keeps the new-player default.</summary>
     public int? StartLevel { get; init; }
 
@@ -116,7 +119,7 @@ public static class SoakRunner
                     }
                 }
             };
-            engine.InputSource = new AutoplayBot(engine, options.Mode);
+            engine.InputSource = new AutoplayBot(engine, options.Mode, options.Skill, options.Seed);
             Play(host, options, result, () => errorLines);
             result.Exceptions = engine.ExceptionCount;
         }
