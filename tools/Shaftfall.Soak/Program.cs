@@ -21,6 +21,8 @@ public static class Program
           --keys           steer with A / D instead of dragging
           --skill S        how well the bot plays: decent (default; sees only the screen, reacts
                            late, aims a little off) or perfect (sees the whole shaft, exact and instant)
+          --reaction S     the skill's reaction time in seconds, instead of its own
+          --aim E          the skill's aim error in world units (one standard deviation), instead of its own
           --every N        print one line every N levels (default 10; 1 prints them all)
           --help           show this help
         """;
@@ -34,6 +36,7 @@ public static class Program
         bool winrate = false;
         var mode = SteerMode.Drag;
         var skill = BotSkill.Decent;
+        float? reaction = null, aim = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -74,6 +77,12 @@ public static class Program
                     case "--skill":
                         skill = BotSkill.Parse(Next());
                         break;
+                    case "--reaction":
+                        reaction = NotNegative(Next(), "--reaction");
+                        break;
+                    case "--aim":
+                        aim = NotNegative(Next(), "--aim");
+                        break;
                     case "--keys":
                         mode = SteerMode.Keys;
                         break;
@@ -91,10 +100,15 @@ public static class Program
                 return 2;
             }
         }
+        skill = skill with { ReactionSeconds = reaction ?? skill.ReactionSeconds, AimError = aim ?? skill.AimError };
         Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
+        Console.WriteLine(string.Create(_inv, $"skill: reaction {skill.ReactionSeconds:F2} s, aim error {skill.AimError:F2}, look-ahead {skill.LookAhead:F0}, {(skill.CameraOnly ? "sees only the screen" : "sees the whole shaft")}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         return winrate ? WinRate(first, last, tries, seed, mode, skill) : SoakRun(levels, from, seed, mode, skill, every);
     }
+
+    private static float NotNegative(string text, string name) =>
+        float.TryParse(text, NumberStyles.Float, _inv, out var x) && x >= 0f && float.IsFinite(x) ? x : throw new ArgumentException($"{name} needs a number of 0 or more, not '{text}'");
 
     private static int Positive(string text, string name) =>
         int.TryParse(text, NumberStyles.None, _inv, out var n) && n > 0 ? n : throw new ArgumentException($"{name} needs a whole number above 0, not '{text}'");

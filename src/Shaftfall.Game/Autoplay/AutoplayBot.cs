@@ -77,6 +77,9 @@ public sealed class AutoplayBot : IInputSource
     /// <summary>Called with the button's name just before the bot taps it.</summary>
     public event Action<string>? Pressing;
 
+    /// <summary>The X the bot's planner chose on its last steering frame, before reaction and aim.</summary>
+    public float PlannedX { get; private set; }
+
     /// <summary>The X the bot steered toward on its last steering frame.</summary>
     public float TargetX { get; private set; }
 
@@ -116,7 +119,8 @@ public sealed class AutoplayBot : IInputSource
         _planner.View = Skill.CameraOnly && gm.cam is { } cam ? new CameraView(cam) : null;
         _planner.SeeZombies(stage!.Transform);
         _planner.MuzzleOffset = player.muzzle is { } m ? m.Position.X - at.X : 0f;
-        TargetX = Aim(_planner.Plan(at, player.bulletCount, CapOf(gm)), at.X);
+        PlannedX = _planner.Plan(at, player.bulletCount, CapOf(gm));
+        TargetX = Aim(PlannedX, at.X);
         var dx = TargetX - at.X;
         if (Mode == SteerMode.Keys)
         {

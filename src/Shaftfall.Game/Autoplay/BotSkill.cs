@@ -16,10 +16,12 @@ public sealed record BotSkill(float ReactionSeconds, float AimError, float AimHo
     public static readonly BotSkill Perfect = new(0f, 0f, 1f, 14f, CameraOnly: false);
 
     /// <summary>
-    /// A decent player: sees only the screen, reacts a quarter of a second late and lands a drag within
-    /// about a fifth of a unit (a fiftieth of the screen's width) of where it meant.
+    /// A decent player: sees only the screen, reacts a quarter of a second late and holds the character
+    /// about an eighth of a unit (one standard deviation; a unit is a tenth of the screen's width) off
+    /// where it meant, a fresh slip every 0.3 s. Tuned so the stages' rising difficulty shows: it clears
+    /// the first ten nearly always and the last ten about half the time.
     /// </summary>
-    public static readonly BotSkill Decent = new(0.25f, 0.2f, 0.3f, 14f, CameraOnly: true);
+    public static readonly BotSkill Decent = new(0.25f, 0.12f, 0.3f, 14f, CameraOnly: true);
 
     /// <summary>The skill named on a command line: "perfect" or "decent".</summary>
     public static BotSkill Parse(string name) => name switch

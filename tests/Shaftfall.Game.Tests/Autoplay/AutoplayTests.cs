@@ -13,7 +13,8 @@ public sealed class AutoplayTests
         using var host = GameHost.Create();
         if (mode is { } m)
         {
-            host.Engine.InputSource = new AutoplayBot(host.Engine, m);
+            // The perfect player: what this proves is that the planner can thread the stage untouched.
+            host.Engine.InputSource = new AutoplayBot(host.Engine, m, BotSkill.Perfect);
         }
         host.Advance(4f);
         var gm = GameManager.Instance!;
@@ -59,6 +60,48 @@ public sealed class AutoplayTests
         Assert.Equal(0, hit);
         Assert.True(won);
         Assert.Equal(0, exceptions);
+    }
+
+    /// <summary>The first seconds of a fall on stage one: each frame's plan and the X the bot steered toward.</summary>
+    private static (List<float> Planned, List<float> Steered) Fall(BotSkill skill, int seed)
+    {
+        using var host = GameHost.Create();
+        var bot = new AutoplayBot(host.Engine, SteerMode.Drag, skill, seed);
+        host.Engine.InputSource = bot;
+        var gm = GameManager.Instance!;
+        for (var i = 0; i < 60 * 20 && !gm.IsGameplay; i++)
+        {
+            host.Step();
+        }
+        Assert.True(gm.IsGameplay);
+        var planned = new List<float>();
+        var steered = new List<float>();
+        for (var i = 0; i < 60 * 4; i++)
+        {
+            host.Step();
+            planned.Add(bot.PlannedX);
+            steered.Add(bot.TargetX);
+        }
+        return (planned, steered);
+    }
+
+    [Fact]
+    public void The_decent_bot_steers_by_a_plan_a_reaction_time_old_off_by_its_seeded_aim()
+    {
+        // Reaction alone: what it steers toward now is exactly what it planned 0.25 s (15 frames) ago.
+        var (planned, steered) = Fall(BotSkill.Decent with { AimError = 0f }, seed: 1);
+        Assert.True(planned.Distinct().Count() > 3, "the plan must move during the fall for this to mean anything");
+        var lag = Enumerable.Range(0, 40).First(k => Enumerable.Range(40, planned.Count - 40).All(i => steered[i] == planned[i - k]));
+        Assert.InRange(lag, 14, 16);
+
+        // With the aim error the hand is off the plan, the same way for the same seed, otherwise for another.
+        var a = Fall(BotSkill.Decent, seed: 1);
+        var b = Fall(BotSkill.Decent, seed: 1);
+        var c = Fall(BotSkill.Decent, seed: 2);
+        Assert.Equal(a.Steered, b.Steered);
+        Assert.NotEqual(a.Steered, c.Steered);
+        var off = Enumerable.Range(40, a.Planned.Count - 40).Select(i => MathF.Abs(a.Steered[i] - a.Planned[i - lag])).ToList();
+        Assert.True(off.Average() is > 0.02f and < 0.5f, $"mean aim error {off.Average()}");
     }
 
     [Fact]

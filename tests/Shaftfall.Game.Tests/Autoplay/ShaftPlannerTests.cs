@@ -65,4 +65,32 @@ public sealed class ShaftPlannerTests
         var target = planner.Plan(Vector3.Zero, bullets, cap: 15);
         Assert.Equal(goes, MathF.Abs(target - 2f) < 0.55f);
     }
+
+    [Theory]
+    [InlineData(-4f, true)]
+    [InlineData(-12f, false)] // below the bottom of the screen: not seen, so not dodged
+    public void With_a_view_it_dodges_only_what_the_camera_shows(float barY, bool dodges)
+    {
+        var planner = Shaft([(-1f, barY, 4f)], []);
+        Assert.True(planner.Plan(Vector3.Zero, 5, 15) > 1.3f, "without a view the whole shaft ahead is seen");
+
+        // Level with the character, 15 back, looking along +Z with a view 30 degrees high: 4 units either way.
+        var engine = new Engine();
+        var eye = new GameObject(engine.Scene, "Eye");
+        eye.Transform.Position = new Vector3(0f, 0f, -15f);
+        var camera = eye.AddComponent<Camera>();
+        camera.FieldOfView = 30f;
+        var view = new CameraView(camera);
+        Assert.True(view.InView(new Vector3(0f, -3.9f, 0f)));
+        Assert.False(view.InView(new Vector3(0f, -4.1f, 0f)));
+        Assert.False(view.InView(new Vector3(0f, 0f, -16f)), "behind the camera");
+
+        planner.View = view;
+        var target = planner.Plan(Vector3.Zero, 5, 15);
+        Assert.Equal(dodges, target > 1.3f);
+        if (!dodges)
+        {
+            Assert.Equal(0f, target, 2);
+        }
+    }
 }
