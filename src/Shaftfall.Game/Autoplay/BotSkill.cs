@@ -28,7 +28,7 @@ public sealed record BotSkill(float ReactionSeconds, float AimError, float AimHo
     {
         "perfect" => Perfect,
         "decent" => Decent,
-        _ => throw new ArgumentException($"unknown skill '{name}' (perfect or decent)", nameof(name)),
+        _ => throw new ArgumentException($"unknown skill '{name}' (perfect or decent)"),
     };
 }
 
