@@ -35,6 +35,13 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
     public bool[]? skinBought;
 #pragma warning restore IDE1006, CA1051
 
+    // An ended run's reward belongs to the run until its result screen shows it, and a win's level advance
+    // until the routine makes it; closing the game in that wait settles both (SettleRunOnQuit).
+    private bool _runWon;
+    private bool _rewardUnshown;
+    private bool _rewardPaidOnQuit;
+    private bool _advanceOwed;
+
     public LevelController? LevelController { get; set; }
 
     /// <summary>The stage the shop shows the skin preview on.</summary>
@@ -260,7 +267,47 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
         {
             StopRoutine(IFinishGame);
         }
+        _runWon = win;
+        _rewardUnshown = true;
+        _rewardPaidOnQuit = false;
+        _advanceOwed = win;
         IFinishGame = StartRoutine(_FinishGame(win));
+    }
+
+    /// <summary>
+    /// A result screen takes the ended run's reward into its keeping; false when a close already paid it.
+    /// </summary>
+    public bool TakeRunReward()
+    {
+        var paid = _rewardPaidOnQuit;
+        _rewardUnshown = false;
+        _rewardPaidOnQuit = false;
+        return !paid;
+    }
+
+    /// <summary>
+    /// The game is closing while an ended run waits for its result screen or its level advance: pays the
+    /// reward that screen's button would pay and advances the level a win would advance, in one save.
+    /// Returns the coins paid.
+    /// </summary>
+    public int SettleRunOnQuit()
+    {
+        if (!_rewardUnshown && !_advanceOwed)
+        {
+            return 0;
+        }
+        // A won run's reward was worked out when it ended; a lost run gets the lose screen's.
+        var reward = !_rewardUnshown ? 0 : _runWon ? TempMoney : UILose.LoseReward;
+        var advance = _advanceOwed ? 1 : 0;
+        _rewardPaidOnQuit = _rewardUnshown;
+        _rewardUnshown = false;
+        _advanceOwed = false;
+        Save(() =>
+        {
+            Data.money += reward;
+            Data.level += advance;
+        });
+        return reward;
     }
 
 #pragma warning disable IDE1006 // routine names mirror their operation
@@ -276,7 +323,12 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
             yield return new WaitForSeconds(3f);
             UIManager.Instance?.UIState(UISTATE.WIN, 0f);
             yield return new WaitForSeconds(1f);
-            AddLatestLevel();
+            // A close in the wait has made the advance already.
+            if (_advanceOwed)
+            {
+                _advanceOwed = false;
+                AddLatestLevel();
+            }
         }
         else
         {

@@ -54,8 +54,9 @@ public abstract class ResultScreen : Behaviour
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
         Engine.Vibration.Vibrate(25);
         var gm = GameManager.Instance;
-        // The input blocker normally stops a second press; without it the reward would be paid twice.
-        if (gm is null || _owed == Owed.Flying)
+        // The input blocker normally stops a second press; without it the reward would be paid twice. A
+        // reward a close has already paid is not owed either.
+        if (gm is null || _owed != Owed.Waiting)
         {
             return;
         }
@@ -100,11 +101,15 @@ public abstract class ResultScreen : Behaviour
         return gm.Money - before;
     }
 
-    /// <summary>Settles both result screens when the game closes; returns the coins paid.</summary>
+    /// <summary>
+    /// Settles both result screens, and an ended run whose screen has not shown yet, when the game closes;
+    /// returns the coins paid.
+    /// </summary>
     public static int PayOwedRewards()
     {
         var ui = UIManager.Instance;
-        return ui is null ? 0 : (ui.uiWin?.SettleOnQuit() ?? 0) + (ui.uiLose?.SettleOnQuit() ?? 0);
+        var screens = ui is null ? 0 : (ui.uiWin?.SettleOnQuit() ?? 0) + (ui.uiLose?.SettleOnQuit() ?? 0);
+        return screens + (GameManager.Instance?.SettleRunOnQuit() ?? 0);
     }
 
     /// <summary>Fills the texts common to both screens and marks the reward as owed.</summary>
@@ -128,7 +133,7 @@ public abstract class ResultScreen : Behaviour
         {
             playerCoin.Text = Decimal(gm.Money);
         }
-        _owed = Owed.Waiting;
+        _owed = gm.TakeRunReward() ? Owed.Waiting : Owed.Nothing;
         for (var k = 0; k < getCoin.Count; k++)
         {
             getCoin[k].GameObject.SetActive(false);

@@ -110,6 +110,64 @@ public sealed class ResultScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(true, 1f, -1f)]    // the wait before the win screen
+    [InlineData(true, 3.5f, -1f)]  // the win screen waits for its button; the level has not advanced yet
+    [InlineData(true, 3.5f, 3.1f)] // the coins fly; the level has not advanced yet
+    [InlineData(true, 6f, 3.1f)]   // everything was paid and advanced: nothing more on closing
+    [InlineData(false, 0.5f, -1f)] // the wait before the lose screen
+    [InlineData(false, 1f, -1f)]   // the lose screen is asked for, not shown yet
+    [InlineData(false, 3f, 1.1f)]  // everything was paid
+    public void Closing_the_game_after_a_run_ended_settles_it_once(bool win, float closeAt, float pressAt)
+    {
+        var money = win ? 160 : 110;
+        var level = win ? 2 : 1;
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            using (var rig = new GameRig(dir))
+            {
+                var gm = rig.Gm;
+                gm.Money = 100;
+                gm.KillCount = 5;
+                gm.IsGameplay = true;
+                gm.FinishGame(win);
+                if (pressAt >= 0f)
+                {
+                    rig.Host.Advance(pressAt);
+                    rig.Tap(win ? rig.Ui.uiWin!.cont! : rig.Ui.uiLose!.retry!);
+                }
+                rig.Host.Advance(closeAt - Math.Max(0f, pressAt));
+                rig.Host.Close();
+                rig.Host.Close();
+                Assert.Equal(money, rig.SavedMoney());
+                Assert.Equal(level, gm.Level);
+
+                // Should the game run on, its result screen pays nothing more and the level stays.
+                rig.Host.Advance(4f);
+                if (win)
+                {
+                    rig.Ui.uiWin!.Continue();
+                }
+                else
+                {
+                    rig.Ui.uiLose!.Retry();
+                }
+                rig.Host.Advance(3f);
+                Assert.Equal(money, gm.Money);
+                Assert.Equal(level, gm.Level);
+                Assert.Equal(0, rig.Engine.ExceptionCount);
+            }
+            using var again = new GameRig(dir);
+            Assert.Equal(money, again.Gm.Money);
+            Assert.Equal(level, again.Gm.Level);
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
     [Fact]
     public void A_second_press_during_the_flight_pays_nothing_more()
     {
