@@ -87,8 +87,9 @@ public sealed class GameHost : IDisposable
     public void Advance(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds / FrameSeconds)));
 
     /// <summary>
-    /// The game is closing (window closed, or the game asked to quit): credits a result screen's reward that
-    /// has not reached the money yet and flushes the save. Safe to call more than once; disposing calls it.
+    /// The game is closing (window closed, or the game asked to quit): credits an ended run's reward that has
+    /// not reached the money yet, makes a win's pending level advance and flushes the save. Safe to call more
+    /// than once; disposing calls it.
     /// </summary>
     public void Close()
     {
