@@ -25,10 +25,10 @@ public static class ShopStageContent
         set.Transform.SetParent(parent.Transform, false);
 
         // The wall and the floor are lit a little from within, so they read as a soft studio and not a room.
-        var wall = Part(scene, set, "Wall", MeshShape.Cube, new Vector3(0f, 4f, 3.2f), new Vector3(60f, 24f, 0.2f),
+        var wall = Part(set, "Wall", MeshShape.Cube, new Vector3(0f, 4f, 3.2f), new Vector3(60f, 24f, 0.2f),
             new Material("StageWall", Wall) { Emission = Wall * 0.25f });
         wall.CastShadows = false;
-        var floor = Part(scene, set, "Floor", MeshShape.Cube, new Vector3(0f, -0.36f, 0f), new Vector3(60f, 0.1f, 6.5f),
+        var floor = Part(set, "Floor", MeshShape.Cube, new Vector3(0f, -0.36f, 0f), new Vector3(60f, 0.1f, 6.5f),
             new Material("StageFloor", Floor) { Emission = Floor * 0.2f });
         floor.CastShadows = false;
         floor.ReceiveShadows = true;
@@ -36,29 +36,27 @@ public static class ShopStageContent
         // A soft glow on the wall behind the figure: two faint discs, the smaller one over the larger.
         foreach (var (name, diameter, alpha) in new[] { ("GlowOuter", 3.6f, 0.35f), ("GlowInner", 2.5f, 0.45f) })
         {
-            var glow = Part(scene, set, name, MeshShape.Cylinder, new Vector3(0f, 1.1f, 3.05f), new Vector3(diameter, 0.02f, diameter),
+            var glow = Part(set, name, MeshShape.Cylinder, new Vector3(0f, 1.1f, 3.05f), new Vector3(diameter, 0.02f, diameter),
                 new Material("StageGlow", Glow.WithAlpha(alpha)) { Emission = Glow * 0.6f });
             glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
             glow.CastShadows = false;
         }
 
-        var pedestal = Part(scene, set, "Pedestal", MeshShape.Cylinder, new Vector3(0f, -0.15f, 0f), new Vector3(1.7f, 0.3f, 1.7f),
+        var pedestal = Part(set, "Pedestal", MeshShape.Cylinder, new Vector3(0f, -0.15f, 0f), new Vector3(1.7f, 0.3f, 1.7f),
             new Material("StagePedestal", Pedestal));
         // Small next to the world's floors once the stage is scaled down, so it is marked to take shadows.
         pedestal.ReceiveShadows = true;
         pedestal.CastShadows = false;
-        var rim = Part(scene, set, "Rim", MeshShape.Cylinder, new Vector3(0f, -0.28f, 0f), new Vector3(1.86f, 0.08f, 1.86f),
+        var rim = Part(set, "Rim", MeshShape.Cylinder, new Vector3(0f, -0.28f, 0f), new Vector3(1.86f, 0.08f, 1.86f),
             new Material("StageRim", Rim));
         rim.CastShadows = false;
         set.SetActive(false);
         return set;
     }
 
-    private static MeshRenderer Part(Scene scene, GameObject parent, string name, MeshShape shape, Vector3 position, Vector3 size, Material material)
+    private static MeshRenderer Part(GameObject parent, string name, MeshShape shape, Vector3 position, Vector3 size, Material material)
     {
-        var obj = new GameObject(scene, name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = position;
+        var obj = SceneParts.Child(parent, name, position);
         obj.Transform.LocalScale = size;
         var r = obj.AddComponent<MeshRenderer>();
         r.Shape = shape;

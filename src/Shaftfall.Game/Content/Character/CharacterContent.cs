@@ -93,21 +93,21 @@ public static class CharacterContent
 
         // The muzzle's up axis runs along the barrel; the guns point down the arm, so with the arm raised
         // the shots go up the shaft.
-        var muzzle = Child(scene, hand, "Muzzle", new Vector3(0f, -0.55f, 0.05f));
+        var muzzle = SceneParts.Child(hand, "Muzzle", new Vector3(0f, -0.55f, 0.05f));
         muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
 
         var shotgunPoints = new Transform[3];
         float[] spread = [18f, 0f, -18f];
         for (var i = 0; i < shotgunPoints.Length; i++)
         {
-            var p = Child(scene, root, "ShotgunPoint" + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, 1.6f, 0f));
+            var p = SceneParts.Child(root, "ShotgunPoint" + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, 1.6f, 0f));
             p.Transform.LocalEulerAngles = new Vector3(0f, 0f, spread[i]);
             shotgunPoints[i] = p.Transform;
         }
 
         var charged = new[] { Charge(scene, hand), Charge(scene, rig.HandL) };
 
-        var detect = Child(scene, root, "Detect", Vector3.Zero);
+        var detect = SceneParts.Child(root, "Detect", Vector3.Zero);
         detect.Layer = GameLayers.Detect;
         var zone = detect.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
@@ -174,22 +174,22 @@ public static class CharacterContent
         var shoes = new Material("Shoes", Color.FromHex("#1B1B2F"));
         var eyes = new Material("Eyes", Color.FromHex("#1B1B2F"));
 
-        var model = Child(scene, root, "Model", Vector3.Zero);
-        var hips = Part(scene, model, "Hips", new Vector3(0f, 0.95f, 0f), MeshShape.Cube, new Vector3(0.52f, 0.26f, 0.32f), Vector3.Zero, trousers);
-        var torso = Part(scene, hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.56f, 0.6f, 0.32f), new Vector3(0f, 0.35f, 0f), trousers);
-        var head = Part(scene, torso, "Head", new Vector3(0f, 0.7f, 0f), MeshShape.Sphere, new Vector3(0.46f), new Vector3(0f, 0.2f, 0f), skinTone);
+        var model = SceneParts.Child(root, "Model", Vector3.Zero);
+        var hips = SceneParts.Part(model, "Hips", new Vector3(0f, 0.95f, 0f), MeshShape.Cube, new Vector3(0.52f, 0.26f, 0.32f), Vector3.Zero, trousers);
+        var torso = SceneParts.Part(hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.56f, 0.6f, 0.32f), new Vector3(0f, 0.35f, 0f), trousers);
+        var head = SceneParts.Part(torso, "Head", new Vector3(0f, 0.7f, 0f), MeshShape.Sphere, new Vector3(0.46f), new Vector3(0f, 0.2f, 0f), skinTone);
         // Two slots: the face and the clothes flash red together on a hit; a death greys the face.
         head.GetComponent<MeshRenderer>()!.Materials.Add(trousers);
-        Part(scene, head, "EyeL", new Vector3(-0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
-        Part(scene, head, "EyeR", new Vector3(0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
-        var armL = Part(scene, torso, "ArmL", new Vector3(-0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
-        var armR = Part(scene, torso, "ArmR", new Vector3(0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
-        var legL = Part(scene, hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
-        var legR = Part(scene, hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
-        Part(scene, legL, "ShoeL", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
-        Part(scene, legR, "ShoeR", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
-        var hand = Child(scene, armR, "Hand", new Vector3(0f, -0.58f, 0f));
-        var handL = Child(scene, armL, "Hand", new Vector3(0f, -0.58f, 0f));
+        SceneParts.Part(head, "EyeL", new Vector3(-0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
+        SceneParts.Part(head, "EyeR", new Vector3(0.09f, 0.24f, 0.21f), MeshShape.Cube, new Vector3(0.07f, 0.09f, 0.04f), Vector3.Zero, eyes);
+        var armL = SceneParts.Part(torso, "ArmL", new Vector3(-0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
+        var armR = SceneParts.Part(torso, "ArmR", new Vector3(0.37f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.6f, 0.17f), new Vector3(0f, -0.28f, 0f), skinTone);
+        var legL = SceneParts.Part(hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
+        var legR = SceneParts.Part(hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.21f, 0.9f, 0.23f), new Vector3(0f, -0.42f, 0f), trousers);
+        SceneParts.Part(legL, "ShoeL", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
+        SceneParts.Part(legR, "ShoeR", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
+        var hand = SceneParts.Child(armR, "Hand", new Vector3(0f, -0.58f, 0f));
+        var handL = SceneParts.Child(armL, "Hand", new Vector3(0f, -0.58f, 0f));
         return new Rig(hips, torso, head, armL, armR, legL, legR, hand, handL);
     }
 
@@ -200,46 +200,46 @@ public static class CharacterContent
         var color = Color.FromHex(_skinColors[index]);
         var main = new Material("Skin" + index.ToString(CultureInfo.InvariantCulture), color);
         var dark = new Material("SkinTrim" + index.ToString(CultureInfo.InvariantCulture), color * 0.7f);
-        var skin = Child(scene, rig.Torso, "Skin" + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero);
-        Part(scene, skin, "Vest", Vector3.Zero, MeshShape.Cube, new Vector3(0.6f, 0.56f, 0.36f), new Vector3(0f, 0.38f, 0f), main);
-        Part(scene, skin, "Belt", Vector3.Zero, MeshShape.Cube, new Vector3(0.62f, 0.08f, 0.38f), new Vector3(0f, 0.1f, 0f), dark);
-        Part(scene, skin, "Collar", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.06f, 0.38f), new Vector3(0f, 0.66f, 0f), dark);
+        var skin = SceneParts.Child(rig.Torso, "Skin" + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero);
+        SceneParts.Part(skin, "Vest", Vector3.Zero, MeshShape.Cube, new Vector3(0.6f, 0.56f, 0.36f), new Vector3(0f, 0.38f, 0f), main);
+        SceneParts.Part(skin, "Belt", Vector3.Zero, MeshShape.Cube, new Vector3(0.62f, 0.08f, 0.38f), new Vector3(0f, 0.1f, 0f), dark);
+        SceneParts.Part(skin, "Collar", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.06f, 0.38f), new Vector3(0f, 0.66f, 0f), dark);
 
         // Just above the top of the head.
-        var hat = Child(scene, skin, "Hat", new Vector3(0f, 1.1f, 0f));
+        var hat = SceneParts.Child(skin, "Hat", new Vector3(0f, 1.1f, 0f));
         switch (index)
         {
             case 0:
                 // Cap with a peak.
-                Part(scene, hat, "Crown", Vector3.Zero, MeshShape.Sphere, new Vector3(0.48f, 0.26f, 0.48f), new Vector3(0f, -0.04f, 0f), main);
-                Part(scene, hat, "Peak", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.04f, 0.24f), new Vector3(0f, -0.1f, 0.26f), dark);
+                SceneParts.Part(hat, "Crown", Vector3.Zero, MeshShape.Sphere, new Vector3(0.48f, 0.26f, 0.48f), new Vector3(0f, -0.04f, 0f), main);
+                SceneParts.Part(hat, "Peak", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.04f, 0.24f), new Vector3(0f, -0.1f, 0.26f), dark);
                 break;
             case 1:
                 // Headband with its tails.
-                Part(scene, hat, "Band", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), new Vector3(0f, -0.14f, 0f), main);
-                Part(scene, hat, "Tail", Vector3.Zero, MeshShape.Cube, new Vector3(0.06f, 0.24f, 0.04f), new Vector3(0.06f, -0.24f, -0.26f), main);
+                SceneParts.Part(hat, "Band", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), new Vector3(0f, -0.14f, 0f), main);
+                SceneParts.Part(hat, "Tail", Vector3.Zero, MeshShape.Cube, new Vector3(0.06f, 0.24f, 0.04f), new Vector3(0.06f, -0.24f, -0.26f), main);
                 break;
             case 2:
                 // Ranger hat with a wide brim.
-                Part(scene, hat, "Brim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.8f, 0.04f, 0.8f), new Vector3(0f, -0.08f, 0f), dark);
-                Part(scene, hat, "Crown", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.2f, 0.4f), new Vector3(0f, 0.04f, 0f), main);
+                SceneParts.Part(hat, "Brim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.8f, 0.04f, 0.8f), new Vector3(0f, -0.08f, 0f), dark);
+                SceneParts.Part(hat, "Crown", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.2f, 0.4f), new Vector3(0f, 0.04f, 0f), main);
                 break;
             case 3:
                 // Wizard cone.
-                Part(scene, hat, "Cone", Vector3.Zero, MeshShape.Cone, new Vector3(0.46f, 0.5f, 0.46f), new Vector3(0f, 0.14f, 0f), main);
+                SceneParts.Part(hat, "Cone", Vector3.Zero, MeshShape.Cone, new Vector3(0.46f, 0.5f, 0.46f), new Vector3(0f, 0.14f, 0f), main);
                 break;
             case 4:
                 // Helmet with a visor.
-                Part(scene, hat, "Shell", Vector3.Zero, MeshShape.Sphere, new Vector3(0.54f, 0.4f, 0.54f), new Vector3(0f, -0.06f, 0f), main);
-                Part(scene, hat, "Visor", Vector3.Zero, MeshShape.Cube, new Vector3(0.4f, 0.1f, 0.06f), new Vector3(0f, -0.16f, 0.25f), new Material("Visor", Color.FromHex("#7DF9FF")));
+                SceneParts.Part(hat, "Shell", Vector3.Zero, MeshShape.Sphere, new Vector3(0.54f, 0.4f, 0.54f), new Vector3(0f, -0.06f, 0f), main);
+                SceneParts.Part(hat, "Visor", Vector3.Zero, MeshShape.Cube, new Vector3(0.4f, 0.1f, 0.06f), new Vector3(0f, -0.16f, 0.25f), new Material("Visor", Color.FromHex("#7DF9FF")));
                 break;
             default:
                 // Crown.
-                Part(scene, hat, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.14f, 0.4f), new Vector3(0f, 0f, 0f), main);
+                SceneParts.Part(hat, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.14f, 0.4f), new Vector3(0f, 0f, 0f), main);
                 for (var k = 0; k < 4; k++)
                 {
                     var a = k * MathF.PI / 2f;
-                    Part(scene, hat, "Point", Vector3.Zero, MeshShape.Cone, new Vector3(0.1f, 0.14f, 0.1f), new Vector3(MathF.Sin(a) * 0.17f, 0.13f, MathF.Cos(a) * 0.17f), main);
+                    SceneParts.Part(hat, "Point", Vector3.Zero, MeshShape.Cone, new Vector3(0.1f, 0.14f, 0.1f), new Vector3(MathF.Sin(a) * 0.17f, 0.13f, MathF.Cos(a) * 0.17f), main);
                 }
                 break;
         }
@@ -250,48 +250,48 @@ public static class CharacterContent
     // Guns hang from the hand along the arm (local -Y), so a raised arm aims them up.
     private static GameObject Pistol(Scene scene, GameObject hand)
     {
-        var gun = Child(scene, hand, "Pistol", Vector3.Zero);
+        var gun = SceneParts.Child(hand, "Pistol", Vector3.Zero);
         var metal = new Material("Pistol", Color.FromHex("#343A40"));
-        Part(scene, gun, "Slide", Vector3.Zero, MeshShape.Cube, new Vector3(0.1f, 0.36f, 0.12f), new Vector3(0f, -0.2f, 0.08f), metal);
-        Part(scene, gun, "Grip", Vector3.Zero, MeshShape.Cube, new Vector3(0.09f, 0.1f, 0.2f), new Vector3(0f, -0.06f, 0f), new Material("Grip", Color.FromHex("#6C4A2E")));
+        SceneParts.Part(gun, "Slide", Vector3.Zero, MeshShape.Cube, new Vector3(0.1f, 0.36f, 0.12f), new Vector3(0f, -0.2f, 0.08f), metal);
+        SceneParts.Part(gun, "Grip", Vector3.Zero, MeshShape.Cube, new Vector3(0.09f, 0.1f, 0.2f), new Vector3(0f, -0.06f, 0f), new Material("Grip", Color.FromHex("#6C4A2E")));
         return gun;
     }
 
     private static GameObject Shotgun(Scene scene, GameObject hand)
     {
-        var gun = Child(scene, hand, "Shotgun", Vector3.Zero);
+        var gun = SceneParts.Child(hand, "Shotgun", Vector3.Zero);
         var wood = new Material("Shotgun", Color.FromHex("#8D5524"));
         var metal = new Material("Barrel", Color.FromHex("#495057"));
-        Part(scene, gun, "Stock", Vector3.Zero, MeshShape.Cube, new Vector3(0.12f, 0.32f, 0.16f), new Vector3(0f, 0.1f, 0.04f), wood);
-        Part(scene, gun, "Barrel", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.72f, 0.08f), new Vector3(0f, -0.36f, 0.1f), metal);
-        Part(scene, gun, "Pump", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.13f, 0.2f, 0.13f), new Vector3(0f, -0.42f, 0.02f), wood);
+        SceneParts.Part(gun, "Stock", Vector3.Zero, MeshShape.Cube, new Vector3(0.12f, 0.32f, 0.16f), new Vector3(0f, 0.1f, 0.04f), wood);
+        SceneParts.Part(gun, "Barrel", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.72f, 0.08f), new Vector3(0f, -0.36f, 0.1f), metal);
+        SceneParts.Part(gun, "Pump", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.13f, 0.2f, 0.13f), new Vector3(0f, -0.42f, 0.02f), wood);
         return gun;
     }
 
     private static GameObject Launcher(Scene scene, GameObject hand)
     {
-        var gun = Child(scene, hand, "Launcher", Vector3.Zero);
+        var gun = SceneParts.Child(hand, "Launcher", Vector3.Zero);
         var tube = new Material("Launcher", Color.FromHex("#556B2F"));
-        Part(scene, gun, "Tube", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.24f, 0.95f, 0.24f), new Vector3(0f, -0.22f, 0.14f), tube);
-        Part(scene, gun, "Mouth", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.1f, 0.3f), new Vector3(0f, -0.7f, 0.14f), new Material("LauncherMouth", Color.FromHex("#2F3E1A")));
-        Part(scene, gun, "Warhead", Vector3.Zero, MeshShape.Cone, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(0f, -0.8f, 0.14f), new Material("Warhead", Color.FromHex("#FF6B6B")));
+        SceneParts.Part(gun, "Tube", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.24f, 0.95f, 0.24f), new Vector3(0f, -0.22f, 0.14f), tube);
+        SceneParts.Part(gun, "Mouth", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.1f, 0.3f), new Vector3(0f, -0.7f, 0.14f), new Material("LauncherMouth", Color.FromHex("#2F3E1A")));
+        SceneParts.Part(gun, "Warhead", Vector3.Zero, MeshShape.Cone, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(0f, -0.8f, 0.14f), new Material("Warhead", Color.FromHex("#FF6B6B")));
         return gun;
     }
 
     private static GameObject Laser(Scene scene, GameObject hand)
     {
-        var gun = Child(scene, hand, "Laser", Vector3.Zero);
+        var gun = SceneParts.Child(hand, "Laser", Vector3.Zero);
         var body = new Material("Laser", Color.FromHex("#E9ECEF"));
         var glow = new Material("LaserGlow", Color.FromHex("#00F5FF")) { Emission = Color.FromHex("#00F5FF") };
-        Part(scene, gun, "Body", Vector3.Zero, MeshShape.Cube, new Vector3(0.14f, 0.5f, 0.18f), new Vector3(0f, -0.24f, 0.08f), body);
-        Part(scene, gun, "Core", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.6f, 0.08f), new Vector3(0f, -0.3f, 0.19f), glow);
-        Part(scene, gun, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.16f, 0.05f, 0.16f), new Vector3(0f, -0.52f, 0.08f), glow);
+        SceneParts.Part(gun, "Body", Vector3.Zero, MeshShape.Cube, new Vector3(0.14f, 0.5f, 0.18f), new Vector3(0f, -0.24f, 0.08f), body);
+        SceneParts.Part(gun, "Core", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.6f, 0.08f), new Vector3(0f, -0.3f, 0.19f), glow);
+        SceneParts.Part(gun, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.16f, 0.05f, 0.16f), new Vector3(0f, -0.52f, 0.08f), glow);
         return gun;
     }
 
     private static ParticleSystem Charge(Scene scene, GameObject parent)
     {
-        var obj = Child(scene, parent, "Charged", Vector3.Zero);
+        var obj = SceneParts.Child(parent, "Charged", Vector3.Zero);
         var fx = obj.AddComponent<ParticleSystem>();
         fx.PlayOnAwake = false;
         fx.Looping = true;
@@ -339,24 +339,5 @@ public static class CharacterContent
             joint.SwingLimit = swing[i];
         }
         return (bodies, colliders);
-    }
-
-    private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 localPosition, MeshShape shape, Vector3 size, Vector3 offset, Material material)
-    {
-        var obj = Child(scene, parent, name, localPosition);
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.LocalSize = size;
-        r.LocalOffset = offset;
-        r.Material = material;
-        return obj;
-    }
-
-    private static GameObject Child(Scene scene, GameObject parent, string name, Vector3 localPosition)
-    {
-        var obj = new GameObject(scene, name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = localPosition;
-        return obj;
     }
 }

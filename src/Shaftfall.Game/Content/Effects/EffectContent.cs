@@ -308,9 +308,7 @@ public static class EffectContent
     private static ParticleSystem System(GameObject root, string name, int max, float duration,
         SimulationSpace space = SimulationSpace.World)
     {
-        var obj = new GameObject(root.Scene, name);
-        obj.Transform.SetParent(root.Transform, false);
-        var p = obj.AddComponent<ParticleSystem>();
+        var p = SceneParts.Child(root, name, Vector3.Zero).AddComponent<ParticleSystem>();
         p.MaxParticles = max;
         p.Duration = duration;
         p.SimulationSpace = space;

@@ -442,23 +442,11 @@ public static class StageBuilder
 
     // ---- helpers ------------------------------------------------------------------------------------
 
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
-    {
-        var obj = new GameObject(parent.Scene, name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = localPosition;
-        return obj;
-    }
+    private static GameObject Child(GameObject parent, string name, Vector3 localPosition) =>
+        SceneParts.Child(parent, name, localPosition);
 
-    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Material mat, MeshShape shape)
-    {
-        var obj = Child(parent, name, localPosition);
-        var mr = obj.AddComponent<MeshRenderer>();
-        mr.Shape = shape;
-        mr.LocalSize = size;
-        mr.Material = mat;
-        return obj;
-    }
+    private static GameObject Part(GameObject parent, string name, Vector3 localPosition, Vector3 size, Material mat, MeshShape shape) =>
+        SceneParts.Part(parent, name, localPosition, shape, size, Vector3.Zero, mat);
 
     /// <summary>A box at a stage position (the stage root sits at the origin while it builds).</summary>
     private static GameObject Box(Context ctx, GameObject parent, string name, Vector3 centre, Vector3 size, Material mat)

@@ -136,10 +136,10 @@ public static class EnemyContent
         if (type == WEAPON_TYPE.SPECIAL_02)
         {
             // A rocket: an olive body, a glowing warhead and a flame behind.
-            AddPart(scene, root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.5f, 0.2f),
+            AddPart(root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.5f, 0.2f),
                 new Material("Rocket", Color.FromHex("#5C6B3C")));
-            AddPart(scene, root, "Warhead", MeshShape.Cone, new Vector3(0f, 0f, 0.33f), new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.18f, 0.2f), glow);
-            AddPart(scene, root, "Flame", MeshShape.Cone, new Vector3(0f, 0f, -0.36f), new Vector3(-90f, 0f, 0f), new Vector3(0.16f, 0.3f, 0.16f),
+            AddPart(root, "Warhead", MeshShape.Cone, new Vector3(0f, 0f, 0.33f), new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.18f, 0.2f), glow);
+            AddPart(root, "Flame", MeshShape.Cone, new Vector3(0f, 0f, -0.36f), new Vector3(-90f, 0f, 0f), new Vector3(0.16f, 0.3f, 0.16f),
                 new Material("Flame", Color.FromHex("#FFD166")) { Emission = Color.FromHex("#FFB703") });
         }
         else
@@ -195,14 +195,14 @@ public static class EnemyContent
             var model = new GameObject(scene, "Model" + i.ToString(CultureInfo.InvariantCulture));
             model.Transform.SetParent(spin.Transform, false);
             var width = big ? 0.95f : 0.55f + 0.12f * i;
-            AddPart(scene, model, "Crate", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width, big ? 0.4f : 0.3f, 0.45f), crate);
-            AddPart(scene, model, "Band", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width + 0.02f, 0.08f, 0.47f), band);
+            AddPart(model, "Crate", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width, big ? 0.4f : 0.3f, 0.45f), crate);
+            AddPart(model, "Band", MeshShape.Cube, new Vector3(0f, -0.15f, 0f), Vector3.Zero, new Vector3(width + 0.02f, 0.08f, 0.47f), band);
             var step = (width - 0.2f) / Math.Max(1, shells - 1);
             for (var b = 0; b < shells; b++)
             {
                 var x = shells == 1 ? 0f : -(width - 0.2f) / 2f + b * step;
-                var shell = AddPart(scene, model, "Shell", MeshShape.Cylinder, new Vector3(x, 0.14f, 0f), Vector3.Zero, new Vector3(0.1f, 0.28f, 0.1f), brass);
-                AddPart(scene, shell, "Tip", MeshShape.Cone, new Vector3(0f, 0.19f, 0f), Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), tip);
+                var shell = AddPart(model, "Shell", MeshShape.Cylinder, new Vector3(x, 0.14f, 0f), Vector3.Zero, new Vector3(0.1f, 0.28f, 0.1f), brass);
+                AddPart(shell, "Tip", MeshShape.Cone, new Vector3(0f, 0.19f, 0f), Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), tip);
             }
             model.SetActive(false);
             models[i] = model;
@@ -224,9 +224,9 @@ public static class EnemyContent
         var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
         // The glowing ring round a dim pad.
         var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
-        AddPart(scene, root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
+        AddPart(root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
             .GetComponent<MeshRenderer>()!.CastShadows = false;
-        AddPart(scene, root, "Ring", MeshShape.Ring, new Vector3(0f, -0.54f, 0f), Vector3.Zero, new Vector3(1.15f, 0.6f, 1.15f), Palette.Glow("PickupRing", color))
+        AddPart(root, "Ring", MeshShape.Ring, new Vector3(0f, -0.54f, 0f), Vector3.Zero, new Vector3(1.15f, 0.6f, 1.15f), Palette.Glow("PickupRing", color))
             .GetComponent<MeshRenderer>()!.CastShadows = false;
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
@@ -237,42 +237,36 @@ public static class EnemyContent
             case WEAPON_TYPE.SPECIAL_01:
                 // Pump shotgun: a long barrel over a wooden pump and stock.
                 var wood = new Material("Wood", Color.FromHex("#8D5524"));
-                AddPart(scene, spin, "Barrel", MeshShape.Cube, new Vector3(0.1f, 0.05f, 0f), Vector3.Zero, new Vector3(1.0f, 0.09f, 0.09f), metal);
-                AddPart(scene, spin, "Pump", MeshShape.Cube, new Vector3(0.25f, -0.05f, 0f), Vector3.Zero, new Vector3(0.3f, 0.1f, 0.12f), wood);
-                AddPart(scene, spin, "Stock", MeshShape.Cube, new Vector3(-0.48f, -0.04f, 0f), new Vector3(0f, 0f, -12f), new Vector3(0.35f, 0.18f, 0.1f), wood);
+                AddPart(spin, "Barrel", MeshShape.Cube, new Vector3(0.1f, 0.05f, 0f), Vector3.Zero, new Vector3(1.0f, 0.09f, 0.09f), metal);
+                AddPart(spin, "Pump", MeshShape.Cube, new Vector3(0.25f, -0.05f, 0f), Vector3.Zero, new Vector3(0.3f, 0.1f, 0.12f), wood);
+                AddPart(spin, "Stock", MeshShape.Cube, new Vector3(-0.48f, -0.04f, 0f), new Vector3(0f, 0f, -12f), new Vector3(0.35f, 0.18f, 0.1f), wood);
                 break;
             case WEAPON_TYPE.SPECIAL_02:
                 // Launcher: a wide olive tube with a grip and a red-tipped rocket in the mouth.
                 var olive = new Material("Launcher", Color.FromHex("#556B2F"));
-                AddPart(scene, spin, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0f, 0f, 90f), new Vector3(0.26f, 1.0f, 0.26f), olive);
-                AddPart(scene, spin, "Grip", MeshShape.Cube, new Vector3(-0.1f, -0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.22f, 0.1f), metal);
-                AddPart(scene, spin, "Rocket", MeshShape.Cone, new Vector3(0.56f, 0f, 0f), new Vector3(0f, 0f, -90f), new Vector3(0.2f, 0.2f, 0.2f),
+                AddPart(spin, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0f, 0f, 90f), new Vector3(0.26f, 1.0f, 0.26f), olive);
+                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.1f, -0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.22f, 0.1f), metal);
+                AddPart(spin, "Rocket", MeshShape.Cone, new Vector3(0.56f, 0f, 0f), new Vector3(0f, 0f, -90f), new Vector3(0.2f, 0.2f, 0.2f),
                     new Material("Warhead", TracerColors[2]) { Emission = TracerColors[2] * 0.5f });
                 break;
             default:
                 // Laser: a sleek body with a glowing emitter and core.
                 var white = new Material("LaserBody", Color.FromHex("#E9ECEF"));
                 var beam = new Material("LaserGlow", color) { Emission = color };
-                AddPart(scene, spin, "Body", MeshShape.Cube, Vector3.Zero, Vector3.Zero, new Vector3(0.7f, 0.16f, 0.12f), white);
-                AddPart(scene, spin, "Core", MeshShape.Cube, new Vector3(0f, 0.09f, 0f), Vector3.Zero, new Vector3(0.5f, 0.04f, 0.13f), beam);
-                AddPart(scene, spin, "Emitter", MeshShape.Cylinder, new Vector3(0.42f, 0f, 0f), new Vector3(0f, 0f, 90f), new Vector3(0.1f, 0.18f, 0.1f), beam);
-                AddPart(scene, spin, "Grip", MeshShape.Cube, new Vector3(-0.2f, -0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.2f, 0.1f), metal);
+                AddPart(spin, "Body", MeshShape.Cube, Vector3.Zero, Vector3.Zero, new Vector3(0.7f, 0.16f, 0.12f), white);
+                AddPart(spin, "Core", MeshShape.Cube, new Vector3(0f, 0.09f, 0f), Vector3.Zero, new Vector3(0.5f, 0.04f, 0.13f), beam);
+                AddPart(spin, "Emitter", MeshShape.Cylinder, new Vector3(0.42f, 0f, 0f), new Vector3(0f, 0f, 90f), new Vector3(0.1f, 0.18f, 0.1f), beam);
+                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.2f, -0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.2f, 0.1f), metal);
                 break;
         }
         root.AddComponent<Weapon>().type = type;
         return root;
     }
 
-    private static GameObject AddPart(Scene scene, GameObject parent, string name, MeshShape shape, Vector3 localPosition, Vector3 euler, Vector3 size, Material material)
+    private static GameObject AddPart(GameObject parent, string name, MeshShape shape, Vector3 localPosition, Vector3 euler, Vector3 size, Material material)
     {
-        var obj = new GameObject(scene, name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = localPosition;
+        var obj = SceneParts.Part(parent, name, localPosition, shape, size, Vector3.Zero, material);
         obj.Transform.LocalEulerAngles = euler;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.LocalSize = size;
-        r.Material = material;
         return obj;
     }
 }

@@ -42,66 +42,47 @@ public static class ZombieRig
         var mouth = new Material("ZombieMouth", Color.FromHex("#3B1F1F"));
         var shoes = new Material("ZombieShoes", Color.FromHex("#2F2F2F"));
 
-        var model = Child(scene, root, "Model", Vector3.Zero);
+        var model = SceneParts.Child(root, "Model", Vector3.Zero);
         if (faceCamera)
         {
             model.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         }
 
-        var hips = Part(scene, model, "Hips", new Vector3(0f, HipHeight, 0f), MeshShape.Cube, new Vector3(0.5f, 0.26f, 0.3f), Vector3.Zero, trousers);
+        var hips = SceneParts.Part(model, "Hips", new Vector3(0f, HipHeight, 0f), MeshShape.Cube, new Vector3(0.5f, 0.26f, 0.3f), Vector3.Zero, trousers);
 
         // The torso carries the body's four material slots: shirt, skin, trousers, eyes.
-        var torso = Part(scene, hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.58f, 0.62f, 0.34f), new Vector3(0f, 0.35f, 0f), shirt);
+        var torso = SceneParts.Part(hips, "Torso", new Vector3(0f, 0.1f, 0f), MeshShape.Cube, new Vector3(0.58f, 0.62f, 0.34f), new Vector3(0f, 0.35f, 0f), shirt);
         var body = torso.GetComponent<MeshRenderer>()!;
         body.Materials.Add(skin);
         body.Materials.Add(trousers);
         body.Materials.Add(eyes);
         // Torn shirt: bare skin through a rip in the front and a ragged hem.
-        Part(scene, torso, "Rip", new Vector3(0.1f, 0.3f, 0.172f), MeshShape.Cube, new Vector3(0.2f, 0.22f, 0.02f), Vector3.Zero, skin);
-        Part(scene, torso, "Hem", new Vector3(-0.14f, 0.02f, 0f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.36f), Vector3.Zero, shirt);
+        SceneParts.Part(torso, "Rip", new Vector3(0.1f, 0.3f, 0.172f), MeshShape.Cube, new Vector3(0.2f, 0.22f, 0.02f), Vector3.Zero, skin);
+        SceneParts.Part(torso, "Hem", new Vector3(-0.14f, 0.02f, 0f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.36f), Vector3.Zero, shirt);
 
-        var head = Part(scene, torso, "Head", new Vector3(0f, 0.7f, 0f), MeshShape.Cube, new Vector3(0.44f, 0.42f, 0.42f), new Vector3(0f, 0.2f, 0f), skin);
-        Part(scene, head, "Brow", new Vector3(0f, 0.33f, 0.2f), MeshShape.Cube, new Vector3(0.44f, 0.07f, 0.06f), Vector3.Zero, darkSkin);
-        Part(scene, head, "EyeL", new Vector3(-0.1f, 0.26f, 0.215f), MeshShape.Cube, new Vector3(0.09f, 0.07f, 0.02f), Vector3.Zero, eyes);
-        Part(scene, head, "EyeR", new Vector3(0.1f, 0.26f, 0.215f), MeshShape.Cube, new Vector3(0.09f, 0.07f, 0.02f), Vector3.Zero, eyes);
-        Part(scene, head, "Scalp", new Vector3(0.08f, 0.43f, -0.04f), MeshShape.Cube, new Vector3(0.2f, 0.05f, 0.26f), Vector3.Zero, darkSkin);
+        var head = SceneParts.Part(torso, "Head", new Vector3(0f, 0.7f, 0f), MeshShape.Cube, new Vector3(0.44f, 0.42f, 0.42f), new Vector3(0f, 0.2f, 0f), skin);
+        SceneParts.Part(head, "Brow", new Vector3(0f, 0.33f, 0.2f), MeshShape.Cube, new Vector3(0.44f, 0.07f, 0.06f), Vector3.Zero, darkSkin);
+        SceneParts.Part(head, "EyeL", new Vector3(-0.1f, 0.26f, 0.215f), MeshShape.Cube, new Vector3(0.09f, 0.07f, 0.02f), Vector3.Zero, eyes);
+        SceneParts.Part(head, "EyeR", new Vector3(0.1f, 0.26f, 0.215f), MeshShape.Cube, new Vector3(0.09f, 0.07f, 0.02f), Vector3.Zero, eyes);
+        SceneParts.Part(head, "Scalp", new Vector3(0.08f, 0.43f, -0.04f), MeshShape.Cube, new Vector3(0.2f, 0.05f, 0.26f), Vector3.Zero, darkSkin);
         // The jaw hangs open and chews while biting.
-        Part(scene, head, "Jaw", new Vector3(0f, 0.06f, 0.05f), MeshShape.Cube, new Vector3(0.36f, 0.1f, 0.34f), new Vector3(0f, -0.04f, 0.02f), darkSkin);
-        Part(scene, head, "Mouth", new Vector3(0f, 0.1f, 0.212f), MeshShape.Cube, new Vector3(0.22f, 0.05f, 0.02f), Vector3.Zero, mouth);
+        SceneParts.Part(head, "Jaw", new Vector3(0f, 0.06f, 0.05f), MeshShape.Cube, new Vector3(0.36f, 0.1f, 0.34f), new Vector3(0f, -0.04f, 0.02f), darkSkin);
+        SceneParts.Part(head, "Mouth", new Vector3(0f, 0.1f, 0.212f), MeshShape.Cube, new Vector3(0.22f, 0.05f, 0.02f), Vector3.Zero, mouth);
 
-        var armL = Part(scene, torso, "ArmL", new Vector3(-0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
-        var armR = Part(scene, torso, "ArmR", new Vector3(0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
+        var armL = SceneParts.Part(torso, "ArmL", new Vector3(-0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
+        var armR = SceneParts.Part(torso, "ArmR", new Vector3(0.38f, 0.6f, 0f), MeshShape.Cube, new Vector3(0.17f, 0.62f, 0.17f), new Vector3(0f, -0.28f, 0f), skin);
         // One sleeve torn short, the other ragged at the elbow.
-        Part(scene, armL, "Sleeve", Vector3.Zero, MeshShape.Cube, new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0f, -0.08f, 0f), shirt);
-        Part(scene, armR, "Sleeve", Vector3.Zero, MeshShape.Cube, new Vector3(0.2f, 0.34f, 0.2f), new Vector3(0f, -0.15f, 0f), shirt);
+        SceneParts.Part(armL, "Sleeve", Vector3.Zero, MeshShape.Cube, new Vector3(0.2f, 0.2f, 0.2f), new Vector3(0f, -0.08f, 0f), shirt);
+        SceneParts.Part(armR, "Sleeve", Vector3.Zero, MeshShape.Cube, new Vector3(0.2f, 0.34f, 0.2f), new Vector3(0f, -0.15f, 0f), shirt);
 
-        var legL = Part(scene, hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.86f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
-        var legR = Part(scene, hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.86f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
+        var legL = SceneParts.Part(hips, "LegL", new Vector3(-0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.86f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
+        var legR = SceneParts.Part(hips, "LegR", new Vector3(0.14f, -0.05f, 0f), MeshShape.Cube, new Vector3(0.2f, 0.86f, 0.22f), new Vector3(0f, -0.42f, 0f), trousers);
         // A bare shin where a trouser leg is ripped off.
-        Part(scene, legL, "Shin", new Vector3(0f, -0.72f, 0f), MeshShape.Cube, new Vector3(0.18f, 0.16f, 0.2f), Vector3.Zero, skin);
-        Part(scene, legL, "Shoe", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.21f, 0.1f, 0.3f), Vector3.Zero, shoes);
-        Part(scene, legR, "Shoe", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.21f, 0.1f, 0.3f), Vector3.Zero, shoes);
+        SceneParts.Part(legL, "Shin", new Vector3(0f, -0.72f, 0f), MeshShape.Cube, new Vector3(0.18f, 0.16f, 0.2f), Vector3.Zero, skin);
+        SceneParts.Part(legL, "Shoe", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.21f, 0.1f, 0.3f), Vector3.Zero, shoes);
+        SceneParts.Part(legR, "Shoe", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.21f, 0.1f, 0.3f), Vector3.Zero, shoes);
 
         var dieMat = new Material("ZombieDead", Color.FromHex("#4E5D3A"));
         return new ZombieParts(model, body, dieMat);
-    }
-
-    private static GameObject Part(Scene scene, GameObject parent, string name, Vector3 localPosition, MeshShape shape, Vector3 size, Vector3 offset, Material material)
-    {
-        var obj = Child(scene, parent, name, localPosition);
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Shape = shape;
-        r.LocalSize = size;
-        r.LocalOffset = offset;
-        r.Material = material;
-        return obj;
-    }
-
-    private static GameObject Child(Scene scene, GameObject parent, string name, Vector3 localPosition)
-    {
-        var obj = new GameObject(scene, name);
-        obj.Transform.SetParent(parent.Transform, false);
-        obj.Transform.LocalPosition = localPosition;
-        return obj;
     }
 }
