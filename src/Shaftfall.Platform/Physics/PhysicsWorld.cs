@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -103,14 +104,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             return;
         }
+        var profile = _engine.Profile;
+        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
         var world = EnsureWorld();
         SyncStructure(world);
+        t = profile?.Mark(FrameSection.PhysicsSync, t) ?? 0L;
         PushTransforms(dt);
+        t = profile?.Mark(FrameSection.PhysicsPush, t) ?? 0L;
         world.Step(dt, false);
+        t = profile?.Mark(FrameSection.JitterStep, t) ?? 0L;
         PullTransforms();
+        t = profile?.Mark(FrameSection.PhysicsPull, t) ?? 0L;
         UpdateTriggers();
+        t = profile?.Mark(FrameSection.Triggers, t) ?? 0L;
         DeliverEvents();
+        profile?.Mark(FrameSection.ContactHooks, t);
     }
+
+    /// <summary>Pairs in Jitter's broadphase table now: every pair of shapes whose boxes overlap and that passed the filter.</summary>
+    public int BroadphasePairCount => _world?.DynamicTree.HashSetInfo.Count ?? 0;
+
+    /// <summary>The Jitter world, for benchmarks that step the same bodies bare.</summary>
+    internal World? JitterWorld => _world;
 
     /// <summary>Brings bodies, shapes and joints up to date now, so queries see this frame's changes.</summary>
     public void SyncTransforms()
