@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
-        _filter = new PairFilter(this);
+        _pairFilter = PairFilter;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 Gravity = _gravity.ToJitter(),
                 SubstepCount = _substeps,
             };
-            UpdateFilter();
+            RefreshPairTable(_world);
         }
         return _world;
     }
@@ -243,6 +243,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         SyncJoints(world);
+        if (_filterStale)
+        {
+            RefreshPairTable(world);
+        }
     }
 
     private void RemoveDeleted(World world)
@@ -447,6 +451,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var offset = Vector3.Transform(center - origin, inverse);
         var turn = inverse * rotation;
         var shape = CreateShape(c, geometry, offset, turn);
+        // The pair filter reads the owner as the shape enters Jitter's tree.
+        c.BuiltRigidbody = rb;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (rb is not null)
         {
