@@ -148,6 +148,31 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>As <see cref="SetPositionAndRotation"/>, with the parent's inverse worked out once (the physics writes every body back).</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            var parent = Parent.LocalToWorld;
+            if (parent.IsIdentity)
+            {
+                _localPosition = position;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent, out var inv);
+                _localPosition = Vector3.Transform(position, inv);
+            }
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
@@ -284,6 +309,12 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>
+    /// Changes whenever the world placement may have changed since it was last read. A watcher reads the
+    /// world values first and then the version; while the version stays the same, so do the values.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     internal void DetachFromParent()
     {
         if (Parent is null)
@@ -306,6 +337,7 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        WorldVersion++;
         foreach (var c in _children)
         {
             c.MarkDirty();
