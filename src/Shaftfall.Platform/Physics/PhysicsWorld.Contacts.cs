@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly Collision _collision = new(null!, Vector3.Zero, Vector3.Zero);
 
+    // A comparer would be wrapped in a new delegate on every sort; a delegate is taken as it is.
+    private static readonly Comparison<Collider> _byId = static (a, b) => a.Id.CompareTo(b.Id);
+
     private enum Hook
     {
         TriggerEnter,
@@ -274,7 +277,7 @@ public sealed partial class PhysicsWorld
         if (list.Count > 16)
         {
             // A crowd inside one trigger comes in tree order: insertion sort would cost its square.
-            list.Sort(ColliderIdOrder.Instance);
+            list.Sort(_byId);
             return;
         }
         for (var i = 1; i < list.Count; i++)
@@ -427,12 +430,5 @@ public sealed partial class PhysicsWorld
             }
             return Math.Max(First.Id, Second.Id).CompareTo(Math.Max(other.First.Id, other.Second.Id));
         }
-    }
-
-    private sealed class ColliderIdOrder : IComparer<Collider>
-    {
-        public static readonly ColliderIdOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
     }
 }
