@@ -228,6 +228,8 @@ public sealed class Transform
 
         DetachFromParent();
         Parent = parent;
+        UiLayout.ChildrenChanged(parent);
+        UiLayout.Moved(this);
         if (parent is null)
         {
             // While a template builds, loose objects stay out of the scene until placed.
@@ -277,6 +279,7 @@ public sealed class Transform
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
         GameObject.Scene.NotifyOrderChanged();
+        UiLayout.ChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -309,6 +312,12 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>The rect transform on this object, if any (kept here so the layout pass need not look it up).</summary>
+    internal RectTransform? Rect { get; set; }
+
+    /// <summary>Something in this subtree awaits the UI layout pass; always set on every ancestor of a set one.</summary>
+    internal bool LayoutPending { get; set; }
+
     /// <summary>
     /// Changes whenever the world placement may have changed since it was last read. A watcher reads the
     /// world values first and then the version; while the version stays the same, so do the values.
@@ -324,6 +333,7 @@ public sealed class Transform
         else
         {
             Parent._children.Remove(this);
+            UiLayout.ChildrenChanged(Parent);
         }
     }
 
