@@ -31,6 +31,8 @@ public sealed record CommandLine
                                  run ends after the last one (unless --frames asks for more)
           --autoplay             let the bot play: it presses Play, steers the fall and goes on
                                  through the result screens (the mouse and keyboard are not read)
+          --time-to-menu         print how long after the process started the menu first took a
+                                 tap on Play, then exit
         """;
 
     public bool Help { get; init; }
@@ -50,6 +52,9 @@ public sealed record CommandLine
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
+
+    /// <summary>Report when the menu first takes a tap, and exit.</summary>
+    public bool TimeToMenu { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -96,6 +101,9 @@ public sealed record CommandLine
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };
+                    break;
+                case "--time-to-menu":
+                    result = result with { TimeToMenu = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -228,6 +236,11 @@ public sealed record CommandLine
         if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase))
         {
             error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag or --showcase";
+            return null;
+        }
+        if (result.TimeToMenu && (result.Headless || result.Showcase))
+        {
+            error = "--time-to-menu times the window's boot; it cannot go with --headless or --showcase";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

@@ -164,6 +164,21 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
+            if (commandLine.TimeToMenu)
+            {
+                if (MenuReady.TakesTap(engine))
+                {
+                    Console.WriteLine(FormattableString.Invariant(
+                        $"menu takes a tap {MenuReady.SinceProcessStart():F3} s after the process started (frame {frames}, game time {engine.Time.RealtimeSinceStartup:F3} s)"));
+                    break;
+                }
+                if (engine.Time.RealtimeSinceStartup > MenuReady.GiveUpSeconds)
+                {
+                    Console.Error.WriteLine($"Shaftfall: the menu took no tap within {MenuReady.GiveUpSeconds} s of the first frame.");
+                    exitCode = Program.ExitFailure;
+                    break;
+                }
+            }
 
             var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;
             if (framesDone && nextShot >= shots.Length)

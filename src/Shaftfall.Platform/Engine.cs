@@ -128,7 +128,7 @@ public sealed class Engine
     public void Tick(float realDelta)
     {
         var profile = Profile;
-        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
+        var t = profile?.Begin() ?? 0L;
         Time.BeginFrame(realDelta);
         Resources.Pump();
 

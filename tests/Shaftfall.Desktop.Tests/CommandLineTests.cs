@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
         Assert.False(cl.Autoplay);
         Assert.True(CommandLine.Parse(["--autoplay", "--headless", "--frames", "10"], out _)!.Autoplay);
+        Assert.True(CommandLine.Parse(["--time-to-menu"], out _)!.TimeToMenu);
     }
 
     [Fact]
@@ -46,6 +47,8 @@ public class CommandLineTests
     [InlineData("--drag 540,1200>2000,1@1-2", "--drag: needs X,Y>X2,Y2 within 1080x2340")]
     [InlineData("--shot a.jpg@2", "--shot needs PATH.png@SECONDS")]
     [InlineData("--headless --frames 2 --shot a.png@1", "--screenshot needs a window")]
+    [InlineData("--time-to-menu --headless --frames 2", "--time-to-menu times the window's boot")]
+    [InlineData("--time-to-menu --showcase", "--time-to-menu times the window's boot")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--frames", "--frames needs a value")]

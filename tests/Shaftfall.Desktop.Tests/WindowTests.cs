@@ -29,6 +29,22 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Time_to_menu_reports_the_first_frame_a_tap_on_play_would_land_after_the_boot()
+    {
+        using var data = new TempDir();
+        var run = DesktopProcess.Run(["--time-to-menu", "--data-dir", data.Path, "--window", $"{Width}x{Height}"]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout,
+            @"menu takes a tap (\d+\.\d+) s after the process started \(frame \d+, game time (\d+\.\d+) s\)");
+        Assert.True(m.Success, run.Stdout);
+        var wall = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var game = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        // The boot's own waits (1 s, then the menu 0.4 s later) come before any tap can land.
+        Assert.True(game >= 1.4, $"ready at game time {game}");
+        Assert.True(wall >= game, $"wall {wall} before game {game}");
+    }
+
+    [WindowFact]
     public void Game_runs_its_frames_with_the_audio_device_open_and_F3_shows_the_overlay()
     {
         using var home = new TempDir();
