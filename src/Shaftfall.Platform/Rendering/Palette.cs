@@ -38,6 +38,20 @@ public static class Palette
     public static readonly Color ZombieTrousers = Color.FromHex("#455A64");
     public static readonly Color ZombieEyes = Color.FromHex("#FF1744");
 
+    // The other zombie looks: a bald brute in a vest and overalls, a one-armed office worker, a hunched
+    // zombie in a hoodie
+    public static readonly Color BruteSkin = Color.FromHex("#6B8E3A");
+    public static readonly Color BruteVest = Color.FromHex("#D7CCC8");
+    public static readonly Color BruteOveralls = Color.FromHex("#3F6FA8");
+    public static readonly Color OfficeSkin = Color.FromHex("#A9BE8B");
+    public static readonly Color OfficeShirt = Color.FromHex("#E6E9EC");
+    public static readonly Color OfficeTie = Color.FromHex("#D32F2F");
+    public static readonly Color OfficeTrousers = Color.FromHex("#2F3B45");
+    public static readonly Color HoodieSkin = Color.FromHex("#7FB069");
+    public static readonly Color Hoodie = Color.FromHex("#7E57C2");
+    public static readonly Color HoodieTrousers = Color.FromHex("#5D4037");
+    public static readonly Color ZombieHair = Color.FromHex("#3E2723");
+
     // Props
     public static readonly Color Obstacle = Color.FromHex("#FF4D4D");
     public static readonly Color ObstacleStripe = Color.FromHex("#FFFFFF");
