@@ -245,7 +245,7 @@ public static class DialogContent
         toggle.PressedScale = 0.95f;
 
         var figure = Image(frame.GameObject, "Figure", Vector2.Zero, new Vector2(250f, 310f), Color.FromHex("#EAF2FF"), 30f);
-        Character(figure.GameObject, Palette.Skins[index]);
+        SkinIcons.Build(figure.GameObject, index);
 
         var locked = Image(frame.GameObject, "Locked", Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
         lockedLook.ApplyTo(locked);
@@ -270,21 +270,6 @@ public static class DialogContent
         controller.Add(idle);
         frame.GameObject.AddComponent<Animator>().Controller = controller;
         return frame;
-    }
-
-    /// <summary>A chunky little figure in a skin's colour: legs, body, arms, head and a cap.</summary>
-    private static void Character(GameObject parent, Color main)
-    {
-        var dark = main * 0.7f;
-        Image(parent, "LegL", new Vector2(-28f, -100f), new Vector2(42f, 80f), Color.FromHex("#2D3142"), 14f);
-        Image(parent, "LegR", new Vector2(28f, -100f), new Vector2(42f, 80f), Color.FromHex("#2D3142"), 14f);
-        Image(parent, "ArmL", new Vector2(-78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        Image(parent, "ArmR", new Vector2(78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        Image(parent, "Body", new Vector2(0f, -15f), new Vector2(120f, 130f), main, 24f);
-        Image(parent, "Head", new Vector2(0f, 95f), new Vector2(96f, 96f), Palette.SkinTone, 40f);
-        Image(parent, "Cap", new Vector2(0f, 135f), new Vector2(104f, 36f), dark, 14f);
-        Image(parent, "EyeL", new Vector2(-18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);
-        Image(parent, "EyeR", new Vector2(18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);
     }
 
     private static void ZombieHead(GameObject parent, Vector2 pos, float size)

@@ -32,6 +32,35 @@ public static class Palette
         Color.FromHex("#FFD60A"),
     ];
 
+    /// <summary>Face and hands of skins 0 to 5.</summary>
+    public static readonly IReadOnlyList<Color> SkinTones =
+    [
+        Color.FromHex("#F1C27D"),
+        Color.FromHex("#B97A4A"),
+        Color.FromHex("#E0AC69"),
+        Color.FromHex("#EFC08F"),
+        Color.FromHex("#8D5524"),
+        Color.FromHex("#F1C27D"),
+    ];
+
+    // What the skins wear besides their main colour
+    public static readonly Color Trousers = Color.FromHex("#2B2D42");
+    public static readonly Color Shoes = Color.FromHex("#1B1B2F");
+    public static readonly Color OutfitWhite = Color.FromHex("#F4F6FA");
+    public static readonly Color OutfitBlack = Color.FromHex("#1E1E28");
+    public static readonly Color OutfitDenim = Color.FromHex("#4A6FA5");
+    public static readonly Color OutfitLeather = Color.FromHex("#8D5524");
+    public static readonly Color OutfitGold = Color.FromHex("#FFC233");
+    public static readonly Color OutfitCape = Color.FromHex("#A4161A");
+    public static readonly Color OutfitSteel = Color.FromHex("#9AA5B1");
+    public static readonly Color OutfitBackpack = Color.FromHex("#FFC94A");
+    public static readonly Color OutfitVisor = Color.FromHex("#7DF9FF");
+    public static readonly Color OutfitFlame = Color.FromHex("#FFB703");
+    public static readonly Color OutfitRope = Color.FromHex("#D8B878");
+    public static readonly Color HairBrown = Color.FromHex("#5C3A21");
+    public static readonly Color HairBlack = Color.FromHex("#22222E");
+    public static readonly Color HairWhite = Color.FromHex("#ECEFF4");
+
     // Zombies
     public static readonly Color ZombieSkin = Color.FromHex("#8BC34A");
     public static readonly Color ZombieShirt = Color.FromHex("#795548");
