@@ -88,6 +88,9 @@ public sealed class Player : Behaviour
     private bool _kicking;
     private bool _kicked;
 
+    /// <summary>Shots fired this run, one bullet each (the shotgun's three projectiles are one shot).</summary>
+    public int BulletsFired { get; private set; }
+
     private static GameManager? Gm => GameManager.Instance;
 
     private static UIGameplay? Hud => UIManager.Instance?.uiGameplay;
@@ -440,6 +443,7 @@ public sealed class Player : Behaviour
                 break;
         }
         bulletCount -= 1;
+        BulletsFired++;
         Hud?.UpdateBullet(bulletCount);
         fadeTime = 0.1f;
 
