@@ -223,6 +223,34 @@ public sealed class PlayerCombatTests
     }
 
     [Fact]
+    public void A_special_shot_and_an_obstacle_hit_shaking_together_leave_the_camera_at_rest()
+    {
+        using var f = PlayerFixture.Falling();
+        var p = f.Player;
+        var shake = f.Gm.cam!.Transform.Parent!;
+        f.ProbeShots();
+        p.weaponType = WEAPON_TYPE.SPECIAL_02;
+        p.ChangeGun(2);
+        p.AddEnemy(f.Dummy());
+        var full = p.bulletCount;
+        var frames = 0;
+        while (p.bulletCount == full && frames++ < 120)
+        {
+            f.Step();
+        }
+        f.Step(3);
+        Assert.NotEqual(Vector3.Zero, shake.LocalPosition);
+        f.Place("Obstacle", 0.35f, new Vector3(2f, 0.5f, 2f), trigger: false);
+        f.Step(6);
+        Assert.Equal(2, p.hp); // hit while the shot's shake still runs
+        p.enemyList.Clear();
+
+        f.Advance(0.8f);
+        Assert.False(f.Engine.Tweens.IsTweening(shake));
+        Assert.Equal(Vector3.Zero, shake.LocalPosition);
+    }
+
+    [Fact]
     public void Two_bites_a_second_apart_deal_one_point_late()
     {
         using var f = PlayerFixture.Falling();
