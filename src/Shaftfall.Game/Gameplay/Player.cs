@@ -174,15 +174,16 @@ public sealed class Player : Behaviour
             }
         }
 
-        if (input.IsHeld(Key.A))
+        // The arrows steer as A and D do.
+        if (input.SteerLeftHeld)
         {
             SetVelocityX(-KeySpeed);
         }
-        else if (input.IsHeld(Key.D))
+        else if (input.SteerRightHeld)
         {
             SetVelocityX(KeySpeed);
         }
-        else if (input.WasReleased(Key.A) || input.WasReleased(Key.D))
+        else if (input.SteerKeyReleased)
         {
             SetVelocityX(0f);
         }

@@ -70,6 +70,7 @@ public sealed class UIPause : Behaviour
         {
             _connected = true;
             resume?.OnClick.AddListener(Resume);
+            resume?.IsMain = true;
             home?.OnClick.AddListener(Home);
             Row(SoundRow)?.toggle?.OnValueChanged.AddListener(Sound);
             Row(MusicRow)?.toggle?.OnValueChanged.AddListener(Music);
@@ -222,7 +223,8 @@ public sealed class UIPause : Behaviour
 }
 
 /// <summary>
-/// On the HUD: during a run, P or the window losing focus pauses; P again resumes. Hiding the HUD (the run
+/// On the HUD: during a run, P, the back key (Escape) or the window losing focus pauses; P or the back key
+/// again resumes. Hiding the HUD (the run
 /// left for the menu) hides the dialog with it, so the next run starts unpaused.
 /// </summary>
 public sealed class PauseTrigger : Behaviour
@@ -243,7 +245,7 @@ public sealed class PauseTrigger : Behaviour
         {
             return;
         }
-        var keyP = Input.WasPressed(Key.P);
+        var keyP = Input.WasPressed(Key.P) || Input.BackPressed;
         if (!keyP && !focusLost)
         {
             return;

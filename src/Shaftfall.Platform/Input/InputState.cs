@@ -54,6 +54,18 @@ public sealed class InputState
     /// <summary>The platform's "back" action.</summary>
     public bool BackPressed => WasPressed(Key.Escape);
 
+    /// <summary>Press the screen's main button: Enter or Space, as desktop dialogs answer to.</summary>
+    public bool ConfirmPressed => WasPressed(Key.Enter) || WasPressed(Key.Space);
+
+    /// <summary>Steer left: A, or the left arrow.</summary>
+    public bool SteerLeftHeld => IsHeld(Key.A) || IsHeld(Key.Left);
+
+    public bool SteerRightHeld => IsHeld(Key.D) || IsHeld(Key.Right);
+
+    /// <summary>A steering key went up this frame.</summary>
+    public bool SteerKeyReleased =>
+        WasReleased(Key.A) || WasReleased(Key.D) || WasReleased(Key.Left) || WasReleased(Key.Right);
+
     public bool IsHeld(Key key) => Valid(key) && _held[(int)key];
 
     public bool WasPressed(Key key) => Valid(key) && _pressed[(int)key];

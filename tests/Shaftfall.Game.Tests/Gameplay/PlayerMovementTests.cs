@@ -83,7 +83,11 @@ public sealed class PlayerMovementTests
     [InlineData("AD-D", -10f)]
     [InlineData("A-A", 0f)]
     [InlineData("drag+A", -10f)]
-    public void Keys_steer_at_ten_and_override_the_drag(string keys, float expected)
+    [InlineData("Left", -10f)]
+    [InlineData("Right", 10f)]
+    [InlineData("Left+D", -10f)]
+    [InlineData("Right-Right", 0f)]
+    public void Keys_and_arrows_steer_at_ten_and_override_the_drag(string keys, float expected)
     {
         using var f = PlayerFixture.Falling();
         var s = f.Script.FromNow();
@@ -103,6 +107,18 @@ public sealed class PlayerMovementTests
                 break;
             case "A-A":
                 s.KeyDown(Key.A).NextFrame().KeyUp(Key.A);
+                break;
+            case "Left":
+                s.KeyDown(Key.Left);
+                break;
+            case "Right":
+                s.KeyDown(Key.Right);
+                break;
+            case "Left+D":
+                s.KeyDown(Key.Left).KeyDown(Key.D);
+                break;
+            case "Right-Right":
+                s.KeyDown(Key.Right).NextFrame().KeyUp(Key.Right);
                 break;
             default:
                 s.PointerDown(new Vector2(200f, 900f)).NextFrame().PointerMove(new Vector2(300f, 900f)).KeyDown(Key.A);
