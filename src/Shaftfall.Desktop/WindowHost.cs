@@ -72,6 +72,7 @@ internal static class WindowHost
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
         RaylibAudioBackend? audio = null;
+        PadRumble? rumble = null;
         var view = CurrentView();
         input.View = view;
         void BeforeScene(Engine engine)
@@ -85,7 +86,8 @@ internal static class WindowHost
             {
                 engine.Audio = audio;
             }
-            engine.Vibration.Requested += Rumble;
+            rumble = new PadRumble(engine.Vibration, () => input.ActivePad, Raylib.GetGamepadName_, () => engine.Time.RealtimeAsDouble,
+                PadRumble.ForThisSystem(engine.Log), engine.Log);
         }
 
         try
@@ -102,27 +104,19 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, renderer, ui, overlay);
+            return Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble);
         }
         finally
         {
+            rumble?.Dispose();
             audio?.Dispose();
-        }
-    }
-
-    /// <summary>A vibration request buzzes the first gamepad, when one is connected; otherwise nothing happens.</summary>
-    private static void Rumble(int milliseconds)
-    {
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            Raylib.SetGamepadVibration(0, 0.7f, 0.7f, milliseconds / 1000f);
         }
     }
 
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
-    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, SceneRenderer renderer, UiRenderer ui, DebugOverlay overlay)
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, SceneRenderer renderer, UiRenderer ui, DebugOverlay overlay, PadRumble? rumble)
     {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
@@ -146,6 +140,7 @@ internal static class WindowHost
             }
 
             engine.Tick(Raylib.GetFrameTime());
+            rumble?.Update();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(barColor);
