@@ -141,6 +141,23 @@ public class InputTests
         Assert.False(input.PadSteerEnded);
     }
 
+    [Theory]
+    [InlineData("F11", true)]
+    [InlineData("Alt Enter", true)]
+    [InlineData("Enter", false)]
+    [InlineData("Alt", false)]
+    public void F11_and_Alt_Enter_ask_for_fullscreen(string keys, bool toggle)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        foreach (var key in keys.Split(' '))
+        {
+            input.SetKey(Enum.Parse<Key>(key), true);
+        }
+        Assert.Equal(toggle, input.FullscreenTogglePressed);
+        Assert.Equal(keys == "Enter", input.ConfirmPressed);
+    }
+
     [Fact]
     public void Vibration_while_disabled_is_dropped()
     {

@@ -209,7 +209,7 @@ public sealed class RaylibInput : IInputSource
         {
             for (var i = 0; i < _keys.Length; i++)
             {
-                if ((int)RaylibConvert.Key(_keys[i]) == code)
+                if ((int)RaylibConvert.Key(_keys[i]) == code || (int)RaylibConvert.SecondKey(_keys[i]) == code)
                 {
                     _queued[(int)_keys[i]] = true;
                 }
@@ -219,7 +219,10 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < _keys.Length; i++)
         {
             var key = _keys[i];
-            var held = Raylib.IsKeyDown(RaylibConvert.Key(key)) || ScriptedHeld(key, now);
+            var second = RaylibConvert.SecondKey(key);
+            var held = Raylib.IsKeyDown(RaylibConvert.Key(key))
+                || (second != KeyboardKey.Null && Raylib.IsKeyDown(second))
+                || ScriptedHeld(key, now);
             if (_queued[(int)key] && state.IsHeld(key) == held)
             {
                 // A press the held state alone would miss: a tap within the frame, or up and down again.

@@ -15,6 +15,10 @@ public enum Key
     F4,
     Left,
     Right,
+
+    /// <summary>The window's keys: F11 and Alt+Enter switch fullscreen. Either Alt key.</summary>
+    F11,
+    Alt,
 }
 
 /// <summary>Gamepad buttons by where they sit: South is A / Cross, East is B / Circle.</summary>
@@ -44,7 +48,7 @@ public sealed class InputState
     /// <summary>Stick travel (0 to 1) that counts as rest: worn sticks never quite centre.</summary>
     public const float StickDeadZone = 0.2f;
 
-    private const int KeyCount = (int)Key.Right + 1;
+    private const int KeyCount = (int)Key.Alt + 1;
     private const int PadButtonCount = (int)PadButton.DpadRight + 1;
 
     private readonly bool[] _held = new bool[KeyCount];
@@ -74,8 +78,15 @@ public sealed class InputState
     /// <summary>The platform's "back" action: Escape, or the pad's B / Circle.</summary>
     public bool BackPressed => WasPressed(Key.Escape) || WasPadPressed(PadButton.East);
 
-    /// <summary>Press the screen's main button: Enter or Space, as desktop dialogs answer to, or the pad's A / Cross.</summary>
-    public bool ConfirmPressed => WasPressed(Key.Enter) || WasPressed(Key.Space) || WasPadPressed(PadButton.South);
+    /// <summary>
+    /// Press the screen's main button: Enter or Space, as desktop dialogs answer to, or the pad's A / Cross.
+    /// Alt+Enter belongs to the window (fullscreen), not to the dialog.
+    /// </summary>
+    public bool ConfirmPressed =>
+        (WasPressed(Key.Enter) && !IsHeld(Key.Alt)) || WasPressed(Key.Space) || WasPadPressed(PadButton.South);
+
+    /// <summary>F11 or Alt+Enter: the desktop's switch between a window and the whole screen.</summary>
+    public bool FullscreenTogglePressed => WasPressed(Key.F11) || (WasPressed(Key.Enter) && IsHeld(Key.Alt));
 
     /// <summary>Steer left: A, or the left arrow.</summary>
     public bool SteerLeftHeld => IsHeld(Key.A) || IsHeld(Key.Left);
