@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Shaftfall.Game;
 using Shaftfall.Platform;
 using Color = Shaftfall.Platform.Color;
 using RlColor = Raylib_cs.Color;

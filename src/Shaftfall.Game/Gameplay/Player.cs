@@ -35,6 +35,7 @@ public sealed class Player : Behaviour
     private const int ShakeVibrato = 10;
     private const float ShakeRandomness = 90f;
     private const float PickupEffectTime = 0.833f;
+    private const int FlashSlots = 2;
 
     private const string KickState = "Kick";
 
@@ -87,6 +88,13 @@ public sealed class Player : Behaviour
     // cross-faded away would fire no more events, and without DoneKick the character stays bitten.
     private bool _kicking;
     private bool _kicked;
+
+    // The body's own colours of the materials that flash red on a hit.
+    private readonly Material?[] _flashed = new Material?[FlashSlots];
+    private readonly Color[] _ownColors = new Color[FlashSlots];
+
+    /// <summary>Shots fired this run, one bullet each (the shotgun's three projectiles are one shot).</summary>
+    public int BulletsFired { get; private set; }
 
     private static GameManager? Gm => GameManager.Instance;
 
@@ -353,11 +361,19 @@ public sealed class Player : Behaviour
             return;
         }
         var tweens = Engine.Tweens;
-        var count = Math.Min(2, renderer.Materials.Count);
+        var count = Math.Min(FlashSlots, renderer.Materials.Count);
         for (var i = 0; i < count; i++)
         {
             var m = renderer.Materials[i];
+            // A flash cut off part-way has left the colour reddish; the next one starts from the body's
+            // own colour, or it would yoyo back to red and the body would stay red.
+            if (!ReferenceEquals(_flashed[i], m) || !tweens.IsTweening(m))
+            {
+                _flashed[i] = m;
+                _ownColors[i] = m.Color;
+            }
             tweens.Kill(m);
+            m.Color = _ownColors[i];
             tweens.MaterialColor(m, _flashColor, 0.2f).SetLoops(4, LoopType.Yoyo);
         }
     }
@@ -445,6 +461,7 @@ public sealed class Player : Behaviour
                 break;
         }
         bulletCount -= 1;
+        BulletsFired++;
         Hud?.UpdateBullet(bulletCount);
         fadeTime = 0.1f;
 

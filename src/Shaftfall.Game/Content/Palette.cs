@@ -1,4 +1,6 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform;
+
+namespace Shaftfall.Game;
 
 /// <summary>
 /// The game's colours, in one place. Values are display colours (the lit shader treats them as they
