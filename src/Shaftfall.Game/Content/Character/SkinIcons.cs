@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shaftfall.Platform;
-using static Shaftfall.Game.Content.WidgetKit;
 
 namespace Shaftfall.Game.Content;
 
@@ -17,10 +16,11 @@ internal static class SkinIcons
     private const float HeadY = 64f;
     private const float HeadSize = 92f;
 
-    public static void Build(GameObject parent, int index)
+    public static void Build(UiKit kit, Transform parent, int index)
     {
+        ArgumentNullException.ThrowIfNull(kit);
         ArgumentNullException.ThrowIfNull(parent);
-        var p = new Pen(parent);
+        var p = new Pen(kit, parent);
         var main = Palette.Skins[index];
         var dark = main * 0.7f;
         var tone = Palette.SkinTones[index];
@@ -232,21 +232,20 @@ internal static class SkinIcons
     }
 
     /// <summary>Flat shapes under one parent, each on top of the ones before.</summary>
-    private sealed class Pen(GameObject parent)
+    private sealed class Pen(UiKit kit, Transform parent)
     {
         public void Box(string name, Vector2 at, Vector2 size, Color color, float corner = 0f, float rotation = 0f)
         {
-            var image = Image(parent, name, at, size, color, corner);
+            var image = Image(name, at, size, color, corner);
             image.RectTransform.LocalRotationZ = rotation;
         }
 
-        public void Disc(string name, Vector2 at, float size, Color color) =>
-            Image(parent, name, at, new Vector2(size), color).Sprite = "disc";
+        public void Disc(string name, Vector2 at, float size, Color color) => Image(name, at, new Vector2(size), color).Sprite = "disc";
 
         /// <summary>The top half of a disc whose centre is <paramref name="at"/>.</summary>
         public void Dome(string name, Vector2 at, float size, Color color)
         {
-            var image = Image(parent, name, at, new Vector2(size), color);
+            var image = Image(name, at, new Vector2(size), color);
             image.Sprite = "disc";
             image.FillMethod = FillMethod.Radial360;
             image.FillOrigin = 3;
@@ -262,7 +261,7 @@ internal static class SkinIcons
         {
             foreach (var clockwise in (ReadOnlySpan<bool>)[true, false])
             {
-                var half = Image(parent, name, tip, new Vector2(width, height * 2f), color);
+                var half = Image(name, tip, new Vector2(width, height * 2f), color);
                 half.FillMethod = FillMethod.Radial360;
                 half.FillOrigin = up ? 0 : 2;
                 half.FillClockwise = clockwise;
@@ -270,5 +269,8 @@ internal static class SkinIcons
                 half.RectTransform.LocalRotationZ = rotation;
             }
         }
+
+        private Image Image(string name, Vector2 at, Vector2 size, Color color, float corner = 0f) =>
+            kit.Panel(parent, name, Anchor.Center, at, size, color, corner);
     }
 }
