@@ -99,7 +99,8 @@ internal static class SkinIcons
         Legs(p, Palette.Trousers, Palette.OutfitLeather);
         foreach (var x in (ReadOnlySpan<float>)[-LegX, LegX])
         {
-            p.Box("CoatTail", new Vector2(x * 1.08f, -96f), new Vector2(50f, 38f), main, 6f);
+            // The coat hangs open: its tails show either side of the legs.
+            p.Box("CoatTail", new Vector2(x * 1.85f, -96f), new Vector2(16f, 44f), main, 5f);
             p.Box("Boot", new Vector2(x, -128f), new Vector2(44f, 34f), Palette.OutfitLeather, 6f);
             p.Box("Toe", new Vector2(x, -142f), new Vector2(48f, 16f), Palette.OutfitLeather * 0.75f, 6f);
         }

@@ -143,8 +143,9 @@ internal static class SkinOutfits
         }
         w.On(rig.Head, "Headband", MeshShape.Cylinder, new Vector3(0f, 0.31f, 0f), new Vector3(0.5f, 0.08f, 0.5f), w.Main);
         w.On(rig.Head, "BandKnot", MeshShape.Cube, new Vector3(0f, 0.31f, -0.245f), new Vector3(0.1f, 0.1f, 0.06f), w.Main);
-        w.On(rig.Head, "TailA", MeshShape.Cube, new Vector3(0.05f, 0.18f, -0.34f), new Vector3(0.07f, 0.32f, 0.03f), w.Main, new Vector3(40f, 0f, -8f));
-        w.On(rig.Head, "TailB", MeshShape.Cube, new Vector3(-0.05f, 0.2f, -0.32f), new Vector3(0.07f, 0.28f, 0.03f), w.Main, new Vector3(28f, 0f, 10f));
+        // The tails fly out behind and to the side, so they show from the front as well.
+        w.On(rig.Head, "TailA", MeshShape.Cube, new Vector3(0.12f, 0.2f, -0.36f), new Vector3(0.07f, 0.4f, 0.03f), w.Main, new Vector3(50f, 0f, -40f));
+        w.On(rig.Head, "TailB", MeshShape.Cube, new Vector3(0.05f, 0.16f, -0.34f), new Vector3(0.07f, 0.34f, 0.03f), w.Main, new Vector3(35f, 0f, -18f));
     }
 
     private static void Ranger(Wardrobe w)
@@ -177,7 +178,8 @@ internal static class SkinOutfits
         foreach (var leg in (ReadOnlySpan<GameObject>)[rig.LegL, rig.LegR])
         {
             var side = leg == rig.LegL ? -1f : 1f;
-            w.On(leg, "CoatTail", MeshShape.Cube, new Vector3(side * 0.02f, -0.24f, -0.01f), new Vector3(0.28f, 0.52f, 0.3f), w.Main);
+            // Open at the front: the trousers show between the tails.
+            w.On(leg, "CoatTail", MeshShape.Cube, new Vector3(side * 0.03f, -0.26f, -0.05f), new Vector3(0.28f, 0.56f, 0.24f), w.Main);
             w.On(leg, "Boot", MeshShape.Cube, new Vector3(0f, -0.72f, 0.01f), new Vector3(0.25f, 0.3f, 0.27f), leather);
             w.On(leg, "Toe", MeshShape.Cube, new Vector3(0f, -0.855f, 0.06f), new Vector3(0.26f, 0.11f, 0.34f), darkLeather);
         }
