@@ -23,6 +23,7 @@ public sealed class UiSystem
     private Selectable? _pressTarget;
     private Vector2 _lastPointer;
     private float _drawScreenHeight;
+    private ITextMetrics _textMetrics = EstimatedTextMetrics.Instance;
 
     internal UiSystem(Engine engine)
     {
@@ -30,6 +31,13 @@ public sealed class UiSystem
     }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>How wide the UI's text draws; the host sets its font's, headless runs keep an estimate.</summary>
+    public ITextMetrics TextMetrics
+    {
+        get => _textMetrics;
+        set => _textMetrics = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The control the held pointer went down on, while it is held.</summary>
     public Selectable? PressTarget => _pressTarget;
