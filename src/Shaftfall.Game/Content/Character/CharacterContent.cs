@@ -25,8 +25,17 @@ public static class CharacterContent
     /// </summary>
     public const float DetectHeight = 11f;
 
-    /// <summary>Width of the detection zone: the whole shaft, wherever the character is steered.</summary>
-    public const float DetectWidth = 12f;
+    /// <summary>
+    /// The muzzle in each gun's aiming pose ("Shoot_Pose " + N), from the feet in the character's own
+    /// axes, by weapon: where the detection zone starts.
+    /// </summary>
+    public static readonly Vector3[] AimMuzzle =
+    [
+        new(0.41f, 2.78f, 0.05f),
+        new(0.53f, 2.77f, 0.05f),
+        new(0.66f, 2.72f, -0.24f),
+        new(0.45f, 2.78f, 0.05f),
+    ];
 
     public const int SkinCount = 6;
 
@@ -107,12 +116,13 @@ public static class CharacterContent
 
         var charged = new[] { Charge(scene, hand), Charge(scene, rig.HandL) };
 
+        // The zone is fitted to the gun in hand (ShotReach); this first size is the pistol's column.
         var detect = SceneParts.Child(root, "Detect", Vector3.Zero);
         detect.Layer = GameLayers.Detect;
         var zone = detect.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Center = new Vector3(0f, (DetectHeight - 1f) / 2f, 0f);
-        zone.Size = new Vector3(DetectWidth, DetectHeight + 1f, 2f);
+        zone.Center = new Vector3(0f, (DetectHeight + AimMuzzle[0].Y) / 2f, 0f);
+        zone.Size = new Vector3(2f * EnemyContent.ShotRadius(WEAPON_TYPE.DEFAULT), DetectHeight - AimMuzzle[0].Y, 2f);
 
         var (ragdollRb, ragdollCol) = BuildRagdoll(rig);
 
@@ -141,6 +151,12 @@ public static class CharacterContent
 
         var checking = detect.AddComponent<EnemyChecking>();
         checking.player = player;
+        var reach = detect.AddComponent<ShotReach>();
+        reach.player = player;
+        reach.zone = zone;
+        reach.reach = DetectHeight;
+        reach.aimMuzzle = AimMuzzle;
+        reach.shotRadius = [.. Enum.GetValues<WEAPON_TYPE>().Select(EnemyContent.ShotRadius)];
         return root;
     }
 

@@ -66,6 +66,9 @@ public static class EnemyContent
 
     public static string BulletPath(WEAPON_TYPE type) => BulletPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Radius of a weapon's projectile: the laser's beam is a little wider.</summary>
+    public static float ShotRadius(WEAPON_TYPE type) => type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
+
     public static string WeaponPath(WEAPON_TYPE type) => WeaponPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The zombie the character spawns above itself: it falls, bites and dies when shot or kicked.</summary>
@@ -162,7 +165,7 @@ public static class EnemyContent
         body.UseGravity = false;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
+        trigger.Radius = ShotRadius(type);
         var shot = root.AddComponent<Bullet>();
         shot.weaponType = type;
         shot.layerEnemy = GameLayers.Mask(GameLayers.Enemy);
