@@ -23,6 +23,8 @@ public class CommandLineTests
         Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
         Assert.False(cl.Autoplay);
         Assert.True(CommandLine.Parse(["--autoplay", "--headless", "--frames", "10"], out _)!.Autoplay);
+        Assert.False(cl.Lineup);
+        Assert.True(CommandLine.Parse(["--lineup"], out _)!.Lineup);
     }
 
     [Fact]
@@ -62,6 +64,8 @@ public class CommandLineTests
     [InlineData("--click 2000,10@1", "--click: needs X,Y within 1080x2340")]
     [InlineData("--autoplay --press A@1", "--autoplay plays by itself")]
     [InlineData("--autoplay --hold D@1-2", "--autoplay plays by itself")]
+    [InlineData("--autoplay --lineup", "--autoplay plays by itself")]
+    [InlineData("--lineup --showcase", "--showcase and --lineup are two different scenes")]
     public void Bad_input_is_refused_with_a_reason(string args, string expected)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);
