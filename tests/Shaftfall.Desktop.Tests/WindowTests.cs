@@ -154,7 +154,7 @@ public class WindowTests
         }
 
         // F11 fills the screen; leaving fullscreen is remembered with the windowed size underneath.
-        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@0.8", "--shot", Shot("menu") + "@3.5"], env);
+        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@1.5", "--shot", Shot("menu") + "@3.5"], env);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stderr}");
         Assert.Equal((1280, 1024), Size("full"));
         var saved = WindowState.Load(data.Path, out _)!;
@@ -163,7 +163,7 @@ public class WindowTests
         Assert.DoesNotContain("fullscreen", File.ReadAllText(Path.Combine(data.Path, "prefs.json")), StringComparison.OrdinalIgnoreCase);
 
         // It comes back fullscreen; Alt+Enter goes back to the window.
-        var second = DesktopProcess.Run(["--hold", "Alt@0.3-0.9", "--press", "Enter@0.5", "--shot", Shot("back") + "@0.2", "--shot", Shot("window") + "@1.2"], env);
+        var second = DesktopProcess.Run(["--shot", Shot("back") + "@0.5", "--hold", "Alt@0.8-2", "--press", "Enter@1.2", "--shot", Shot("window") + "@2.5"], env);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stderr}");
         Assert.Contains($"The window comes back at {saved.X},{saved.Y}, {saved.Width}x{saved.Height}, fullscreen.", second.Stderr);
         Assert.Equal((1280, 1024), Size("back"));
@@ -172,13 +172,13 @@ public class WindowTests
 
         // A window left where no monitor is now, too big for this one: pulled onto it at its height.
         File.WriteAllText(statePath, """{ "x": 4000, "y": 2000, "width": 500, "height": 1600, "fullscreen": false }""");
-        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.2"], env);
+        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.5"], env);
         Assert.Contains("The window comes back at 390,0, 500x1024.", moved.Stderr);
         Assert.Equal((500, 1024), Size("moved"));
 
         // A broken file is named in the log and the window opens at its default size.
         File.WriteAllText(statePath, "{ \"x\": 10, ");
-        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.2"], env);
+        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.5"], env);
         Assert.True(broken.ExitCode == 0, $"exit {broken.ExitCode}\n{broken.Stderr}");
         Assert.Contains($"The window state in {statePath} could not be read", broken.Stderr);
         Assert.Equal(windowed, Size("default"));
