@@ -31,6 +31,8 @@ public sealed record CommandLine
                                  run ends after the last one (unless --frames asks for more)
           --autoplay             let the bot play: it presses Play, steers the fall and goes on
                                  through the result screens (the mouse and keyboard are not read)
+          --boot-time            print how long the start took from launch (to the first frame and
+                                 to the menu taking input), and exit once the menu takes input
         """;
 
     public bool Help { get; init; }
@@ -50,6 +52,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
+
+    public bool BootTime { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -96,6 +100,9 @@ public sealed record CommandLine
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };
+                    break;
+                case "--boot-time":
+                    result = result with { BootTime = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -228,6 +235,11 @@ public sealed record CommandLine
         if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase))
         {
             error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag or --showcase";
+            return null;
+        }
+        if (result.BootTime && (result.Headless || result.Showcase))
+        {
+            error = "--boot-time times the game's start in a window; it cannot go with --headless or --showcase";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

@@ -23,6 +23,7 @@ public class CommandLineTests
         Assert.Equal([new ScriptedTap(0.5f, Key.F3, default), new ScriptedTap(2f, Key.None, new Vector2(540, 1800))], cl.Taps);
         Assert.False(cl.Autoplay);
         Assert.True(CommandLine.Parse(["--autoplay", "--headless", "--frames", "10"], out _)!.Autoplay);
+        Assert.True(CommandLine.Parse(["--boot-time"], out _)!.BootTime);
     }
 
     [Fact]
@@ -55,6 +56,7 @@ public class CommandLineTests
     [InlineData("--at 2", "--at only goes with --screenshot")]
     [InlineData("--screenshot a.png --at -1", "--at needs a number of seconds")]
     [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--boot-time --showcase", "--boot-time times the game's start in a window")]
     [InlineData("--headless --frames 2 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT")]
     [InlineData("--press Q@1", "--press: unknown key 'Q'")]

@@ -188,6 +188,20 @@ public class WindowTests
         Assert.Equal((256, 256), (icon.Width, icon.Height));
     }
 
+    [WindowFact]
+    public void Boot_time_reports_the_first_frame_then_the_menu_taking_input_and_exits()
+    {
+        using var data = new TempDir();
+        var run = DesktopProcess.Run(["--boot-time", "--data-dir", data.Path]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"boot: first frame (\d+) ms, menu ready (\d+) ms");
+        Assert.True(m.Success, run.Stdout);
+        Assert.True(int.Parse(m.Groups[1].Value) < int.Parse(m.Groups[2].Value), run.Stdout);
+        // The boot's own waits (1 s, then the 0.4 s fade and the 0.4 s state delay) come before the menu takes input.
+        Assert.Contains("the menu took input after", run.Stderr);
+        Assert.True(int.Parse(m.Groups[2].Value) > 1800, run.Stdout);
+    }
+
     // A point of the red beam between two of its white stripes.
     private const string BeamLeft = "beam left";
 
