@@ -29,7 +29,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Preload_loads_the_21_clips_in_order_and_nothing_from_the_music_folder()
+    public void Preload_loads_the_21_effects_in_order_then_the_music_loops()
     {
         var rig = Boot(GameHost.DefaultAssetsRoot);
         var requested = new List<string>();
@@ -42,12 +42,13 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Null(rig.Audio.SFXClip);
         rig.RunPreload();
 
-        var expected = Enumerable.Range(0, Const.TOTAL_SFX).Select(i => Const.SFX_PATH + SfxClips.SBSFX[i]).ToList();
+        var expected = Enumerable.Range(0, Const.TOTAL_SFX).Select(i => Const.SFX_PATH + SfxClips.SBSFX[i])
+            .Append("Audio/BGM/Menu").Append("Audio/BGM/Run").ToList();
         Assert.Equal(expected, requested);
-        Assert.DoesNotContain(requested, p => p.StartsWith(Const.BGM_PATH, StringComparison.Ordinal));
         Assert.Equal(SfxClips.SBSFX, rig.Audio.SFXClip!.Select(c => c!.Name));
         Assert.All(rig.Audio.SFXClip!, c => Assert.True(rig.Backend.IsPrepared(c!)));
-        Assert.Equal(new AudioClip?[] { null }, rig.Audio.BGMClip);
+        Assert.Equal(["Menu", "Run"], rig.Audio.BGMClip!.Select(c => c!.Name));
+        Assert.Equal(Const.TOTAL_BGM, Enum.GetValues<BGM>().Length);
         Assert.NotSame(rig.Audio.audioSourceSFX, rig.Audio.audioSourceBGM);
         Assert.False(rig.Audio.audioSourceSFX!.PlayOnAwake);
         Assert.False(rig.Audio.audioSourceBGM!.PlayOnAwake);
@@ -170,10 +171,10 @@ public sealed class AudioManagerTests : IDisposable
         rig.RunPreload();
         rig.Audio.PlaySFX((SFX)21);
         rig.Audio.PlaySFX((SFX)(-1));
-        rig.Audio.PlayBGM(default);
+        rig.Audio.PlayBGM((BGM)Const.TOTAL_BGM);
+        rig.Audio.PlayBGM((BGM)(-1));
 
         Assert.Equal(0, rig.Backend.PlayCount);
-        Assert.True(rig.Audio.audioSourceBGM!.Loop);
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
 

@@ -25,7 +25,7 @@ public sealed class AudioManager : SingletonService<AudioManager>
     /// <summary>Effect clips by <see cref="SFX"/> value; null until the preload, an entry null when its clip is missing.</summary>
     public List<AudioClip?>? SFXClip;
 
-    /// <summary>Music clips by <see cref="BGM"/> value; created by the preload and never filled.</summary>
+    /// <summary>Music loops by <see cref="BGM"/> value; null until the preload, an entry null when its clip is missing.</summary>
     public List<AudioClip?>? BGMClip;
 
     public AudioSource? audioSourceBGM;
@@ -33,8 +33,9 @@ public sealed class AudioManager : SingletonService<AudioManager>
     public AudioSource? audioSourceSFX;
 
     /// <summary>
-    /// Adds the two sources to this object, creates the clip lists and loads every effect clip, strictly one
-    /// after the other through the preloader. Run it as a nested routine; it ends when the last clip is in.
+    /// Adds the two sources to this object, creates the clip lists and loads every effect clip, then the music
+    /// loops, strictly one after the other through the preloader. Run it as a nested routine; it ends when the
+    /// last clip is in.
     /// </summary>
     public IEnumerator Preload()
     {
@@ -64,7 +65,12 @@ public sealed class AudioManager : SingletonService<AudioManager>
             }
             SFXClip[i] = kept;
         }
-        // Nothing is loaded from the music folder: the game has no tracks.
+        for (var i = 0; i < Const.TOTAL_BGM; i++)
+        {
+            AudioClip? kept = null;
+            yield return PreLoader.LoadAudio(BgmClips.PathOf((BGM)i), clip => kept = clip);
+            BGMClip[i] = kept;
+        }
     }
 
     /// <summary>Plays the member's clip once on the effect source. Before the preload, or for a missing clip, nothing.</summary>
