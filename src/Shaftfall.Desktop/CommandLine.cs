@@ -33,6 +33,8 @@ public sealed record CommandLine
                                  run ends after the last one (unless --frames asks for more)
           --autoplay             let the bot play: it presses Play, steers the fall and goes on
                                  through the result screens (the mouse and keyboard are not read)
+          --boot-time            print how long the start took from launch (to the first frame and
+                                 to the menu taking input), and exit once the menu takes input
         """;
 
     public bool Help { get; init; }
@@ -54,6 +56,8 @@ public sealed record CommandLine
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
+
+    public bool BootTime { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -103,6 +107,9 @@ public sealed record CommandLine
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };
+                    break;
+                case "--boot-time":
+                    result = result with { BootTime = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -240,6 +247,11 @@ public sealed record CommandLine
         if (result.Showcase && result.Lineup)
         {
             error = "--showcase and --lineup are two different scenes; give one";
+            return null;
+        }
+        if (result.BootTime && (result.Headless || result.Showcase))
+        {
+            error = "--boot-time times the game's start in a window; it cannot go with --headless or --showcase";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

@@ -122,6 +122,7 @@ internal static class WindowHost
             }
             using var renderer = new SceneRenderer();
             using var ui = new UiRenderer();
+            host.Engine.Ui.TextMetrics = ui.Metrics;
             var overlay = new DebugOverlay();
             if (ui.FontPath is null)
             {
@@ -150,6 +151,7 @@ internal static class WindowHost
         var frames = 0;
         var barColor = RaylibConvert.Color(renderer.BarColor);
         var worldText = new WorldTextRenderer();
+        var boot = new BootClock();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -188,6 +190,12 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
+            boot.FrameShown(engine);
+            if (commandLine.BootTime && boot.Done)
+            {
+                Console.WriteLine(boot.Report());
+                break;
+            }
 
             var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;
             if (framesDone && nextShot >= shots.Length)

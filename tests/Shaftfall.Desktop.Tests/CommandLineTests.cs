@@ -25,6 +25,7 @@ public class CommandLineTests
         Assert.True(CommandLine.Parse(["--autoplay", "--headless", "--frames", "10"], out _)!.Autoplay);
         Assert.False(cl.Lineup);
         Assert.True(CommandLine.Parse(["--lineup"], out _)!.Lineup);
+        Assert.True(CommandLine.Parse(["--boot-time"], out _)!.BootTime);
     }
 
     [Fact]
@@ -57,6 +58,7 @@ public class CommandLineTests
     [InlineData("--at 2", "--at only goes with --screenshot")]
     [InlineData("--screenshot a.png --at -1", "--at needs a number of seconds")]
     [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--boot-time --showcase", "--boot-time times the game's start in a window")]
     [InlineData("--headless --frames 2 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT")]
     [InlineData("--press Q@1", "--press: unknown key 'Q'")]

@@ -95,7 +95,7 @@ public static class DialogContent
         ResultScreen ui = win ? root.AddComponent<UIWin>() : root.AddComponent<UILose>();
         kit.Backdrop(t, Palette.UiDim.WithAlpha(0.6f));
 
-        var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-220f, -150f));
+        var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = amount;
         ui.coinObj = counterCoin.GameObject;
 
@@ -116,7 +116,7 @@ public static class DialogContent
             Alignment.Left, shadow: false);
         kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 0f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
         kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -80f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        kit.CoinImage(c, "RewardCoin", new Vector2(-140f, -210f), 130f);
+        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -210f), 130f);
         var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -210f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
             Alignment.Left);
         rewardText.OutlineColor = Palette.UiCoinRim;
@@ -137,7 +137,7 @@ public static class DialogContent
         var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
-            var coin = kit.CoinImage(coins.Transform, "Coin" + k, Vector2.Zero, 90f);
+            var coin = kit.Coin(coins.Transform, "Coin" + k, Anchor.Center, Vector2.Zero, 90f);
             coin.GameObject.SetActive(false);
             ui.getCoin.Add(coin.RectTransform);
         }
@@ -154,7 +154,7 @@ public static class DialogContent
 
         ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -150f), new Vector2(230f, 130f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 56f);
-        var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-220f, -150f));
+        var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = coins;
         kit.Text(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 870f), new Vector2(800f, 150f), 110f);
 
@@ -179,7 +179,7 @@ public static class DialogContent
 
         var buy = kit.Button(t, "Buy", "", Anchor.Center, new Vector2(0f, -790f), new Vector2(720f, 230f), Palette.UiPlay, Palette.UiPlayShadow);
         kit.Text(buy.Transform, "Caption", "UNLOCK RANDOM", Anchor.Center, new Vector2(0f, 45f), new Vector2(700f, 90f), 64f);
-        kit.CoinImage(buy.Transform, "PriceCoin", new Vector2(-75f, -45f), 72f);
+        kit.Coin(buy.Transform, "PriceCoin", Anchor.Center, new Vector2(-75f, -45f), 72f);
         ui.price = kit.Text(buy.Transform, "Price", "750", Anchor.Center, new Vector2(90f, -43f), new Vector2(220f, 90f), 68f,
             alignment: Alignment.Left);
         ui.buy = buy;

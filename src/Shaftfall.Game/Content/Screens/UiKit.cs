@@ -188,23 +188,37 @@ public sealed class UiKit
         return coin;
     }
 
-    /// <summary>A gold coin built of a rim, a face and a shine, all round.</summary>
-    public Image CoinImage(Transform parent, string name, Vector2 position, float size)
-    {
-        var rim = Panel(parent, name, Anchor.Center, position, new Vector2(size), Palette.UiCoinRim, size * 0.5f);
-        var face = Panel(rim.Transform, "Face", Anchor.Center, Vector2.Zero, new Vector2(size * 0.78f), Palette.UiCoin, size * 0.39f);
-        Panel(face.Transform, "Shine", Anchor.Center, new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.22f),
-            Color.White.WithAlpha(0.7f), size * 0.11f);
-        return rim;
-    }
-
-    /// <summary>A coin counter pill: a coin at its left and the amount beside it.</summary>
+    /// <summary>
+    /// A coin counter pill that hugs its number: the amount, then a coin at the pill's right end. The
+    /// pill's right edge sits at <paramref name="position"/>, so a longer number grows it to the left and
+    /// the coin stays put (coins flying in aim at it).
+    /// </summary>
     public (RectTransform Counter, Image Coin, Label Amount) CoinCounter(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
-        var pill = Panel(parent, name, anchor, position, new Vector2(360f, 110f), new Color(0f, 0f, 0f, 0.45f), 55f);
-        var coin = CoinImage(pill.Transform, "CoinIcon", new Vector2(-125f, 0f), 96f);
-        var amount = Text(pill.Transform, "Amount", "0", Anchor.Center, new Vector2(40f, 2f), new Vector2(240f, 100f), 64f);
-        return (pill.RectTransform, coin, amount);
+        const float height = 112f;
+        const float coin = 96f;
+        const float inset = 8f;
+        const float gap = 12f;
+        const float lead = 40f;
+        var pill = Panel(parent, name, anchor, position, new Vector2(height, height), Palette.UiShade, height * 0.5f);
+        PinRight(pill.RectTransform, position);
+        var icon = Coin(pill.Transform, "CoinIcon", Anchor.Right, new Vector2(-inset - coin * 0.5f, 0f), coin);
+        var amount = Text(pill.Transform, "Amount", "0", Anchor.Right, Vector2.Zero, new Vector2(640f, 100f), 64f,
+            alignment: Alignment.Right);
+        PinRight(amount.RectTransform, new Vector2(-inset - coin - gap, 2f));
+        var fit = pill.GameObject.AddComponent<Screens.FitToText>();
+        fit.label = amount;
+        fit.margin = lead + gap + coin + inset;
+        fit.minWidth = height;
+        return (pill.RectTransform, icon, amount);
+    }
+
+    /// <summary>Makes <paramref name="rect"/> hang from its right edge at <paramref name="position"/>.</summary>
+    public static void PinRight(RectTransform rect, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.Pivot = new Vector2(1f, 0.5f);
+        rect.AnchoredPosition = position;
     }
 
     /// <summary>
