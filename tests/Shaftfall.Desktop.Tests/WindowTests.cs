@@ -172,6 +172,55 @@ public class WindowTests
         Assert.True(covered > 0, "no shot caught the transition covering the view");
     }
 
+    [WindowFact]
+    public void F11_and_Alt_Enter_switch_fullscreen_and_the_window_comes_back_as_it_was_left()
+    {
+        using var data = new TempDir();
+        var env = new Dictionary<string, string?> { ["SHAFTFALL_DATA_DIR"] = data.Path };
+        var windowed = WindowSizing.Default(1024); // the virtual screen is 1280 x 1024
+        var statePath = Path.Combine(data.Path, WindowState.FileName);
+        string Shot(string name) => Path.Combine(data.Path, name + ".png");
+        (int, int) Size(string name)
+        {
+            var img = PngImage.Read(Shot(name));
+            return (img.Width, img.Height);
+        }
+
+        // F11 fills the screen; leaving fullscreen is remembered with the windowed size underneath.
+        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@0.8", "--shot", Shot("menu") + "@3.5"], env);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stderr}");
+        Assert.Equal((1280, 1024), Size("full"));
+        var saved = WindowState.Load(data.Path, out _)!;
+        Assert.True(saved.Fullscreen);
+        Assert.Equal(windowed, (saved.Width, saved.Height));
+        Assert.DoesNotContain("fullscreen", File.ReadAllText(Path.Combine(data.Path, "prefs.json")), StringComparison.OrdinalIgnoreCase);
+
+        // It comes back fullscreen; Alt+Enter goes back to the window.
+        var second = DesktopProcess.Run(["--hold", "Alt@0.3-0.9", "--press", "Enter@0.5", "--shot", Shot("back") + "@0.2", "--shot", Shot("window") + "@1.2"], env);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stderr}");
+        Assert.Contains($"The window comes back at {saved.X},{saved.Y}, {saved.Width}x{saved.Height}, fullscreen.", second.Stderr);
+        Assert.Equal((1280, 1024), Size("back"));
+        Assert.Equal(windowed, Size("window"));
+        Assert.False(WindowState.Load(data.Path, out _)!.Fullscreen);
+
+        // A window left where no monitor is now, too big for this one: pulled onto it at its height.
+        File.WriteAllText(statePath, """{ "x": 4000, "y": 2000, "width": 500, "height": 1600, "fullscreen": false }""");
+        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.2"], env);
+        Assert.Contains("The window comes back at 390,0, 500x1024.", moved.Stderr);
+        Assert.Equal((500, 1024), Size("moved"));
+
+        // A broken file is named in the log and the window opens at its default size.
+        File.WriteAllText(statePath, "{ \"x\": 10, ");
+        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.2"], env);
+        Assert.True(broken.ExitCode == 0, $"exit {broken.ExitCode}\n{broken.Stderr}");
+        Assert.Contains($"The window state in {statePath} could not be read", broken.Stderr);
+        Assert.Equal(windowed, Size("default"));
+
+        // The window icon ships beside the game.
+        var icon = PngImage.Read(Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "shaftfall.png"));
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+    }
+
     // A point of the red beam between two of its white stripes.
     private const string BeamLeft = "beam left";
 

@@ -392,6 +392,8 @@ public class UiTests
     [InlineData("centre covered", Key.Enter, 0)]
     [InlineData("edge covered", Key.Enter, 1)]
     [InlineData("dialog above", Key.Enter, 0)]
+    [InlineData("alt held", Key.Enter, 0)] // Alt+Enter is the window's fullscreen switch
+    [InlineData("alt held", Key.Space, 1)]
     public void The_confirm_keys_press_the_main_button_only_where_a_tap_would(string setup, Key key, int clicks)
     {
         var ui = new UiRig();
@@ -414,6 +416,9 @@ public class UiTests
                 break;
             case "edge covered":
                 ui.Add<Image>("panel", pos: new Vector2(140f, 0f), size: new(40f, 40f));
+                break;
+            case "alt held":
+                ui.Input.KeyDown(Key.Alt);
                 break;
             case "dialog above":
                 // A dialog with its own main button over a backdrop: it takes the key, the one below never does.

@@ -33,13 +33,13 @@ internal enum SpriteKind
 internal static class SpriteSet
 {
     private static readonly RlColor _coin = RaylibConvert.Color(Palette.UiCoin);
-    private static readonly RlColor _coinRim = RaylibConvert.Color(Color.FromHex("#D98E04"));
-    private static readonly RlColor _coinShine = RaylibConvert.Color(Color.FromHex("#FFE082"));
-    private static readonly RlColor _brass = RaylibConvert.Color(Color.FromHex("#E0A526"));
-    private static readonly RlColor _brassRim = RaylibConvert.Color(Color.FromHex("#A8741A"));
-    private static readonly RlColor _brassShine = RaylibConvert.Color(Color.FromHex("#FFE29A"));
-    private static readonly RlColor _cartridgeTip = RaylibConvert.Color(Color.FromHex("#C8643C"));
-    private static readonly RlColor _cartridgeEdge = RaylibConvert.Color(Color.FromHex("#1B1B2F"));
+    private static readonly RlColor _coinRim = RaylibConvert.Color(Palette.UiCoinEdge);
+    private static readonly RlColor _coinShine = RaylibConvert.Color(Palette.UiCoinShine);
+    private static readonly RlColor _brass = RaylibConvert.Color(Palette.Brass);
+    private static readonly RlColor _brassRim = RaylibConvert.Color(Palette.Brass * 0.75f);
+    private static readonly RlColor _brassShine = RaylibConvert.Color(Color.Lerp(Palette.Brass, Color.White, 0.55f));
+    private static readonly RlColor _cartridgeTip = RaylibConvert.Color(Palette.UiCopper);
+    private static readonly RlColor _cartridgeEdge = RaylibConvert.Color(Palette.UiInk);
 
     public static SpriteKind Kind(string? sprite)
     {

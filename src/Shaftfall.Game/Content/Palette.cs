@@ -56,11 +56,49 @@ public static class Palette
     public static readonly Color UiPlay = Color.FromHex("#2ECC71");
     public static readonly Color UiPlayShadow = Color.FromHex("#1E8449");
     public static readonly Color UiSecondary = Color.FromHex("#3498DB");
+    public static readonly Color UiSecondaryShadow = Color.FromHex("#1F618D");
+    public static readonly Color UiDecline = Color.FromHex("#FF5252");
+    public static readonly Color UiDeclineShadow = Color.FromHex("#B33939");
+    public static readonly Color UiDanger = Color.FromHex("#C0392B");
     public static readonly Color UiCoin = Color.FromHex("#FFC107");
+    public static readonly Color UiCoinRim = Color.FromHex("#E08E00");
+    public static readonly Color UiCoinEdge = Color.FromHex("#D98E04");
+    public static readonly Color UiCoinShine = Color.FromHex("#FFE082");
+    public static readonly Color UiCopper = Color.FromHex("#B87333");
     public static readonly Color UiHealth = Color.FromHex("#4CD964");
     public static readonly Color UiHealthBack = Color.FromHex("#FF5252");
     public static readonly Color UiText = Color.FromHex("#FFFFFF");
     public static readonly Color UiTextShadow = Color.FromHex("#1B1B2F");
+
+    /// <summary>Dark text and outlines.</summary>
+    public static readonly Color UiInk = UiTextShadow;
+    public static readonly Color UiGold = HazardStripe;
+    public static readonly Color UiNavy = ShaftFog;
+    public static readonly Color UiNavyLight = ShaftWall;
+    public static readonly Color UiNight = Color.FromHex("#1F2A4D");
+    public static readonly Color UiCard = Color.FromHex("#FFFFFF");
+    public static readonly Color UiCardEdge = Color.FromHex("#B8C2D6");
+    public static readonly Color UiCardLine = Color.FromHex("#E3E7EE");
+    public static readonly Color UiTileBack = Color.FromHex("#EAF2FF");
+    public static readonly Color UiLocked = Color.FromHex("#56607A");
+    public static readonly Color UiMetal = Color.FromHex("#D8DDE8");
+    public static readonly Color UiSwitchOff = Color.FromHex("#B8BFCC");
+    public static readonly Color UiTrousers = Color.FromHex("#2D3142");
+    public static readonly Color UiZombieMouth = Color.FromHex("#33691E");
+
+    /// <summary>Translucent ink behind counters and bars that sit on the scene.</summary>
+    public static readonly Color UiShade = UiInk.WithAlpha(0.55f);
+    public static readonly Color UiDropShadow = UiInk.WithAlpha(0.35f);
+
+    /// <summary>The veil behind a dialog.</summary>
+    public static readonly Color UiDim = new(0.06f, 0.07f, 0.16f, 0.72f);
+
+    // The shop's preview set
+    public static readonly Color ShopWall = Color.FromHex("#A9BFF5");
+    public static readonly Color ShopFloor = Color.FromHex("#8EA6E6");
+    public static readonly Color ShopPedestal = Color.FromHex("#FFFFFF");
+    public static readonly Color ShopRim = HazardStripe;
+    public static readonly Color ShopGlow = Color.FromHex("#FFFFFF");
 
     /// <summary>A lit material of one palette colour.</summary>
     public static Material Lit(string name, Color color) => new(name, color);

@@ -174,7 +174,7 @@ public sealed class Player : Behaviour
             }
         }
 
-        // The arrows steer as A and D do.
+        // The arrows steer as A and D do; a pad's stick up to the keys' speed, its d-pad at it.
         if (input.SteerLeftHeld)
         {
             SetVelocityX(-KeySpeed);
@@ -183,7 +183,11 @@ public sealed class Player : Behaviour
         {
             SetVelocityX(KeySpeed);
         }
-        else if (input.SteerKeyReleased)
+        else if (input.PadSteer != 0f)
+        {
+            SetVelocityX(input.PadSteer * KeySpeed);
+        }
+        else if (input.SteerKeyReleased || input.PadSteerEnded)
         {
             SetVelocityX(0f);
         }

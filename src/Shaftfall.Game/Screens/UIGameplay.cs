@@ -56,9 +56,9 @@ public sealed class UIGameplay : Behaviour
     /// <summary>At or below this many bullets the counter warns in amber.</summary>
     public const int LowAmmo = 3;
 
-    public static readonly Color CounterColor = Color.FromHex("#1B1B2F");
-    public static readonly Color EmptyColor = Color.FromHex("#E53935");
-    public static readonly Color LowColor = Color.FromHex("#FFB300");
+    public static readonly Color CounterColor = Palette.UiInk;
+    public static readonly Color EmptyColor = Palette.UiDanger;
+    public static readonly Color LowColor = Palette.UiCoin;
 
     private const float CueHold = 1.1f;
     private const float CueFade = 0.3f;

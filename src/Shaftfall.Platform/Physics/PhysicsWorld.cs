@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -50,7 +51,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
-        _filter = new PairFilter(this);
+        _pairFilter = PairFilter;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -103,14 +104,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             return;
         }
+        var profile = _engine.Profile;
+        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
         var world = EnsureWorld();
         SyncStructure(world);
+        t = profile?.Mark(FrameSection.PhysicsSync, t) ?? 0L;
         PushTransforms(dt);
+        t = profile?.Mark(FrameSection.PhysicsPush, t) ?? 0L;
         world.Step(dt, false);
+        t = profile?.Mark(FrameSection.JitterStep, t) ?? 0L;
         PullTransforms();
+        t = profile?.Mark(FrameSection.PhysicsPull, t) ?? 0L;
         UpdateTriggers();
+        t = profile?.Mark(FrameSection.Triggers, t) ?? 0L;
         DeliverEvents();
+        profile?.Mark(FrameSection.ContactHooks, t);
     }
+
+    /// <summary>Pairs in Jitter's broadphase table now: every pair of shapes whose boxes overlap and that passed the filter.</summary>
+    public int BroadphasePairCount => _world?.DynamicTree.HashSetInfo.Count ?? 0;
+
+    /// <summary>The Jitter world, for benchmarks that step the same bodies bare.</summary>
+    internal World? JitterWorld => _world;
 
     /// <summary>Brings bodies, shapes and joints up to date now, so queries see this frame's changes.</summary>
     public void SyncTransforms()
@@ -176,7 +191,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 Gravity = _gravity.ToJitter(),
                 SubstepCount = _substeps,
             };
-            UpdateFilter();
+            RefreshPairTable(_world);
         }
         return _world;
     }
@@ -228,6 +243,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         SyncJoints(world);
+        if (_filterStale)
+        {
+            RefreshPairTable(world);
+        }
     }
 
     private void RemoveDeleted(World world)
@@ -432,6 +451,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var offset = Vector3.Transform(center - origin, inverse);
         var turn = inverse * rotation;
         var shape = CreateShape(c, geometry, offset, turn);
+        // The pair filter reads the owner as the shape enters Jitter's tree.
+        c.BuiltRigidbody = rb;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (rb is not null)
         {

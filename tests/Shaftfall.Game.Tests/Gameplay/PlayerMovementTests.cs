@@ -129,6 +129,44 @@ public sealed class PlayerMovementTests
     }
 
     [Theory]
+    [InlineData("stick 0.15", 0f)]     // resting in the dead zone
+    [InlineData("stick 0.6", 5f)]      // half way past it: half the keys' speed
+    [InlineData("stick -1", -10f)]
+    [InlineData("dpad right", 10f)]
+    [InlineData("stick 1, centred", 0f)]
+    [InlineData("stick -1, unplugged", 0f)]
+    [InlineData("stick -1 with D", 10f)] // a key wins
+    [InlineData("drag with stick 0.6", 5f)]
+    public void A_pad_steers_with_its_stick_up_to_the_keys_speed(string how, float expected)
+    {
+        using var f = PlayerFixture.Falling();
+        var s = f.Script.FromNow().PadConnect(true);
+        switch (how)
+        {
+            case "dpad right":
+                s.PadDown(PadButton.DpadRight);
+                break;
+            case "stick 1, centred":
+                s.Stick(1f).NextFrame().Stick(0f);
+                break;
+            case "stick -1, unplugged":
+                s.Stick(-1f).NextFrame().PadConnect(false);
+                break;
+            case "stick -1 with D":
+                s.Stick(-1f).KeyDown(Key.D);
+                break;
+            case "drag with stick 0.6":
+                s.PointerDown(new Vector2(200f, 900f)).NextFrame().PointerMove(new Vector2(300f, 900f)).Stick(0.6f);
+                break;
+            default:
+                s.Stick(float.Parse(how[6..], System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+        f.Step(3);
+        Assert.Equal(expected, f.Player.rb!.Velocity.X, 3);
+    }
+
+    [Theory]
     [InlineData(5f, 3f)]
     [InlineData(-4f, -3f)]
     public void The_character_is_held_within_three_of_the_shaft_axis(float pushedTo, float heldAt)

@@ -169,7 +169,7 @@ public static class EffectContent
         var icon = SceneParts.Child(textObj, "BulletIcon", Vector3.Zero);
         var brass = new Material("IconBrass", Palette.Brass) { Emission = Palette.Brass * 0.3f };
         var rim = new Material("IconRim", Palette.Brass * 0.7f) { Emission = Palette.Brass * 0.15f };
-        var copper = new Material("IconTip", Color.FromHex("#B8643A")) { Emission = Color.FromHex("#B8643A") * 0.3f };
+        var copper = new Material("IconTip", Palette.UiCopper) { Emission = Palette.UiCopper * 0.3f };
         SceneParts.Part(icon, "Case", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.42f, 0.3f), new Vector3(0f, -0.08f, 0f), brass);
         SceneParts.Part(icon, "Rim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.34f, 0.07f, 0.34f), new Vector3(0f, -0.3f, 0f), rim);
         SceneParts.Part(icon, "Tip", Vector3.Zero, MeshShape.Sphere, new Vector3(0.29f, 0.4f, 0.29f), new Vector3(0f, 0.14f, 0f), copper);

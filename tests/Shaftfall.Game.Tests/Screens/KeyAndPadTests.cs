@@ -4,8 +4,8 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Screens;
 
-/// <summary>Enter and Space press the screen's main button the way a tap on it would; Escape pauses a run.</summary>
-public sealed class DesktopKeysTests
+/// <summary>Enter, Space and the pad's A press the screen's main button the way a tap on it would; Escape, B and Start pause a run.</summary>
+public sealed class KeyAndPadTests
 {
     [Fact]
     public void Enter_and_Space_press_the_main_button_of_the_menu_and_the_settings_only_when_it_is_on_top()
@@ -67,10 +67,7 @@ public sealed class DesktopKeysTests
     public void Escape_pauses_a_run_as_P_does_and_Enter_presses_Resume()
     {
         using var rig = new GameRig();
-        rig.Enter(UISTATE.INGAME);
-        rig.Gm.IsGameplay = true;
-        rig.Host.Step();
-        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        var pause = StartRun(rig);
 
         rig.Key(Key.Escape);
         Assert.True(pause.IsOpen);
@@ -90,5 +87,47 @@ public sealed class DesktopKeysTests
         rig.Host.Advance(0.4f);
         rig.Key(Key.Escape);
         Assert.True(pause.IsCountingDown);
+    }
+
+    [Fact]
+    public void The_pad_presses_Play_goes_back_with_B_and_pauses_with_Start_or_when_pulled_out()
+    {
+        using var rig = new GameRig();
+        rig.Pad(PadButton.East);
+        Assert.Equal(UISTATE.LEAVE, rig.Ui.currState);
+        rig.Pad(PadButton.East);
+        rig.Host.Advance(0.4f);
+        Assert.Equal(UISTATE.MENU, rig.Ui.currState);
+        Assert.False(rig.Ui.leave!.ActiveSelf);
+
+        rig.Pad(PadButton.Start); // no run to pause in the menu
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        rig.Pad(PadButton.South);
+        Assert.False(rig.Ui.mainMenu!.ActiveSelf);
+        Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
+
+        var pause = StartRun(rig);
+        rig.Pad(PadButton.Start);
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(0.4f);
+        rig.Pad(PadButton.South);
+        Assert.True(pause.IsCountingDown);
+        rig.Host.Advance(3.6f);
+        Assert.False(pause.IsOpen);
+
+        rig.Script.FromNow().PadConnect(false);
+        rig.Host.Step();
+        Assert.True(pause.IsOpen);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+    }
+
+    /// <summary>The HUD up and the character falling, as after the intro; returns the HUD's pause dialog.</summary>
+    private static UIPause StartRun(GameRig rig)
+    {
+        rig.Enter(UISTATE.INGAME);
+        rig.Gm.IsGameplay = true;
+        rig.Host.Step();
+        return rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
     }
 }
