@@ -46,7 +46,7 @@ public sealed class UIGameplay : Behaviour
     public Image? bulletPill;
 
     /// <summary>The short cue shown when the last bullet is spent.</summary>
-    public Label? noAmmo;
+    public CanvasGroup? noAmmo;
 
     /// <summary>The banner naming a weapon just picked up, and its name text.</summary>
     public CanvasGroup? weaponBanner;

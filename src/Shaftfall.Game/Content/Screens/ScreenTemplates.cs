@@ -19,8 +19,9 @@ public static class ScreenTemplates
     // The HUD's bullet slots keep their own small sizes; the column is drawn larger as a whole.
     public const float BulletColumnScale = 1.6f;
 
-    /// <summary>Height of the dark shade behind the HUD's top band.</summary>
-    public const float TopShadeHeight = 470f;
+    /// <summary>The dark shade behind the HUD's top band: even over the band, then fading out below it.</summary>
+    public const float TopShadeSolid = 270f;
+    public const float TopShadeFade = 240f;
 
     public static void Register(ResourceStore res)
     {
@@ -217,12 +218,19 @@ public static class ScreenTemplates
 
         // A soft dark shade behind the top band, so the level, the bar and the home button read over
         // whatever crowd of zombies chases the character up there.
-        var shade = ui.Box(t, "TopShade", Anchor.Top, new Vector2(0f, -TopShadeHeight / 2f), new Vector2(0f, TopShadeHeight));
-        shade.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
-        var shadeImage = shade.GameObject.AddComponent<Image>();
-        shadeImage.Color = Palette.UiInk.WithAlpha(0.82f);
-        shadeImage.Sprite = "Fade";
-        shadeImage.RaycastTarget = false;
+        // Even behind the bar, then fading out below it.
+        var shadeColour = Palette.UiInk.WithAlpha(0.78f);
+        var solid = ui.Box(t, "TopShade", Anchor.Top, new Vector2(0f, -TopShadeSolid / 2f), new Vector2(0f, TopShadeSolid));
+        solid.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var solidImage = solid.GameObject.AddComponent<Image>();
+        solidImage.Color = shadeColour;
+        solidImage.RaycastTarget = false;
+        var fade = ui.Box(t, "TopShadeFade", Anchor.Top, new Vector2(0f, -TopShadeSolid - TopShadeFade / 2f), new Vector2(0f, TopShadeFade));
+        fade.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var fadeImage = fade.GameObject.AddComponent<Image>();
+        fadeImage.Color = shadeColour;
+        fadeImage.Sprite = "Fade";
+        fadeImage.RaycastTarget = false;
 
         var homeBox = ui.Box(t, "HomeContainer", Anchor.TopLeft, new Vector2(115f, -120f), new Vector2(150f, 150f));
         hud.home = ui.Button(homeBox.Transform, "Home", Anchor.Center, Vector2.Zero, new Vector2(140f, 140f),
@@ -315,13 +323,15 @@ public static class ScreenTemplates
         hud.bulletPill = count;
         hud.bulletText = ui.FillText(count.Transform, "Value", "15", 56f);
 
-        var cue = ui.Text(parent, "NoAmmo", "NO AMMO", Anchor.BottomLeft, new Vector2(390f, 330f), new Vector2(380f, 90f), 64f,
-            Palette.UiHealthBack, Alignment.Left);
-        cue.OutlineColor = Palette.UiInk;
-        cue.OutlineWidth = 5f;
-        cue.RectTransform.Pivot = new Vector2(0.1f, 0.5f);
+        // A red tag with white letters: it reads over the wall and over the red obstacles alike.
+        var cue = ui.Panel(parent, "NoAmmo", Anchor.BottomLeft, new Vector2(370f, 330f), new Vector2(330f, 96f), UIGameplay.EmptyColor, 48f);
+        cue.RaycastTarget = false;
+        UiKit.SoftShadow(cue);
+        cue.RectTransform.Pivot = new Vector2(0.2f, 0.5f);
+        ui.FillText(cue.Transform, "Text", "NO AMMO", 58f);
+        var fade = cue.GameObject.AddComponent<CanvasGroup>();
         cue.GameObject.SetActive(false);
-        hud.noAmmo = cue;
+        hud.noAmmo = fade;
     }
 
     /// <summary>The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way.</summary>
