@@ -65,8 +65,6 @@ public static class DialogContent
         {
             var (name, caption, y) = rows[i];
             var parts = kit.SwitchRow(panel, name, caption, new Vector2(0f, y), 780f, UIPause.HandleTravel);
-            // The pause rows have no on-state look on the handle.
-            parts.HandleOn.GameObject.SetActive(false);
             ui.toggleData[i] = new UIPause.ToggleData
             {
                 name = parts.Caption,
@@ -79,9 +77,15 @@ public static class DialogContent
             Palette.UiPlay, Palette.UiPlayShadow, 76f);
         ui.home = kit.Button(panel, "Home", "HOME", Anchor.Center, new Vector2(0f, -430f), new Vector2(620f, 140f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 64f);
-        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 420f);
-        count.OutlineColor = Palette.UiTextShadow;
-        count.OutlineWidth = 10f;
+        // The count reads over any scene: a thick ink outline and a deep shadow, and a gold disc that
+        // swells and fades behind each digit.
+        ui.beat = kit.Disc(root.Transform, "Beat", Anchor.Center, new Vector2(0f, 120f), 620f, Palette.UiGold);
+        ui.beat.Alpha = 0f;
+        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 460f);
+        count.OutlineColor = Palette.UiInk;
+        count.OutlineWidth = 16f;
+        count.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
+        count.ShadowOffset = new Vector2(0f, -26f);
         ui.countdown = count;
         ui.anim = UiKit.PopAnimator(root, "Panel");
         return root;

@@ -175,7 +175,8 @@ public sealed class UiKit
         handle.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         handle.ShadowOffset = new Vector2(0f, -3f);
         handle.ShadowSoftness = 4f;
-        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(20f, 20f), Palette.UiPlayShadow, 10f);
+        // The knob itself is the handle's on-look, so a switch looks the same whether its row fades one in or not.
+        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(42f, 42f), Color.White, 21f);
         toggle.SetIsOnWithoutNotify(true);
         return new SwitchParts(toggle, on, handle.RectTransform, handleOn, label);
     }
