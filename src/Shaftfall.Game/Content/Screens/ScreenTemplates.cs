@@ -55,7 +55,7 @@ public static class ScreenTemplates
             Stripe(ui, background, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
-        Title(ui, content.Transform, new Vector2(0f, 380f));
+        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, new Vector2(0f, 380f));
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
 
@@ -144,7 +144,7 @@ public static class ScreenTemplates
         var t = root.Transform;
         var menu = root.AddComponent<UIMenu>();
 
-        Title(ui, t, Anchor.Top, MenuTitlePosition);
+        ui.Title(t, "Title", "SHAFTFALL", Anchor.Top, MenuTitlePosition);
 
         menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 42f);
@@ -411,15 +411,6 @@ public static class ScreenTemplates
 
     // ---- Shared pieces -----------------------------------------------------------------------------
 
-    private static void Title(UiKit ui, Transform parent, Vector2 position) => Title(ui, parent, Anchor.Center, position);
-
-    private static void Title(UiKit ui, Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var title = ui.Text(parent, "Title", "SHAFTFALL", anchor, position, new Vector2(1040f, 190f), 158f, Palette.UiGold);
-        title.OutlineColor = Palette.UiInk;
-        title.OutlineWidth = 9f;
-        title.ShadowOffset = new Vector2(0f, -14f);
-    }
 
     private static void Stripe(UiKit ui, Transform parent, Vector2 position)
     {
