@@ -102,7 +102,11 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, renderer, ui, overlay);
+            var exitCode = Frames(commandLine, host.Engine, input, renderer, ui, overlay);
+            // The device closes while the log is still open, so the mix's summary lands in it.
+            host.Engine.Audio = new HeadlessAudioBackend();
+            audio?.Dispose();
+            return exitCode;
         }
         finally
         {
