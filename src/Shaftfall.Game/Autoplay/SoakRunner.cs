@@ -55,7 +55,8 @@ public readonly record struct SoakLevel(
     int PacksTaken = 0,
     int Packs = 0,
     int WeaponsTaken = 0,
-    int Weapons = 0);
+    int Weapons = 0,
+    int BulletsFired = 0);
 
 public sealed class SoakResult
 {
@@ -169,7 +170,7 @@ public static class SoakRunner
         var engine = host.Engine;
         var phase = Phase.WaitingForRun;
         LevelController? runStage = null;
-        int level = 0, stage = 0, moneyBefore = 0, kills = 0;
+        int level = 0, stage = 0, moneyBefore = 0, kills = 0, fired = 0;
         bool won = false;
         int hit = 0, packsTaken = 0, weaponsTaken = 0;
         var frames = 0;
@@ -232,6 +233,7 @@ public static class SoakRunner
                         packsTaken = packs.Count(o => !o.Exists);
                         weaponsTaken = weapons.Count(o => !o.Exists);
                         kills = gm.KillCount;
+                        fired = runStage?.player?.BulletsFired ?? 0;
                         phase = Phase.Closing;
                     }
                     break;
@@ -252,7 +254,7 @@ public static class SoakRunner
                             result.Levels.Count + 1, level, stage, won, kills, moneyBefore, save?.Money ?? -1, save?.Level ?? -1,
                             levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), engine.Scene.ObjectCount, gm.CurrLevel, bytes,
                             engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem,
-                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count);
+                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count, fired);
                         lastExceptions = engine.ExceptionCount;
                         lastErrors = errorLines();
                         result.Levels.Add(report);

@@ -185,7 +185,7 @@ public sealed class UIManager : SingletonService<UIManager>
         var screen = new GameObject(Scene, "Missing " + path);
         screen.Transform.SetParent(canvas, false);
         screen.AddComponent<RectTransform>().Stretch();
-        screen.AddComponent<Image>().Color = Color.FromHex("#1B1B2F");
+        screen.AddComponent<Image>().Color = Palette.UiInk;
         var textObj = new GameObject(Scene, "Message");
         textObj.Transform.SetParent(screen.Transform, false);
         textObj.AddComponent<RectTransform>().Stretch();

@@ -41,6 +41,7 @@ public sealed class UIMenu : Behaviour
     {
         settings?.OnClick.AddListener(Setting);
         play?.OnClick.AddListener(Play);
+        play?.IsMain = true; // Enter and Space press it when nothing covers it
         shop?.OnClick.AddListener(Shop);
         upIncome?.OnClick.AddListener(UpgradeIncome);
         upBullet?.OnClick.AddListener(UpgradeBullet);

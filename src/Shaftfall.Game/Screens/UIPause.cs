@@ -71,6 +71,7 @@ public sealed class UIPause : Behaviour
         {
             _connected = true;
             resume?.OnClick.AddListener(Resume);
+            resume?.IsMain = true;
             home?.OnClick.AddListener(Home);
             Row(SoundRow)?.toggle?.OnValueChanged.AddListener(Sound);
             Row(MusicRow)?.toggle?.OnValueChanged.AddListener(Music);
@@ -225,7 +226,8 @@ public sealed class UIPause : Behaviour
 }
 
 /// <summary>
-/// On the HUD: during a run, P or the window losing focus pauses; P again resumes. Hiding the HUD (the run
+/// On the HUD: during a run, P, the back key (Escape, the pad's B), the pad's Start, the window losing focus
+/// or the pad going away pauses; P, the back key or Start again resumes. Hiding the HUD (the run
 /// left for the menu) hides the dialog with it, so the next run starts unpaused.
 /// </summary>
 public sealed class PauseTrigger : Behaviour
@@ -240,20 +242,21 @@ public sealed class PauseTrigger : Behaviour
 
     protected override void Update()
     {
-        var focusLost = _hadFocus && !Input.HasFocus;
+        // Looking away, or the pad dropping out, stops the run as a pause would.
+        var focusLost = (_hadFocus && !Input.HasFocus) || Input.PadDisconnected;
         _hadFocus = Input.HasFocus;
         if (pause is null || !pause.Exists)
         {
             return;
         }
-        var keyP = Input.WasPressed(Key.P);
-        if (!keyP && !focusLost)
+        var toggle = Input.WasPressed(Key.P) || Input.BackPressed || Input.WasPadPressed(PadButton.Start);
+        if (!toggle && !focusLost)
         {
             return;
         }
         if (pause.IsOpen)
         {
-            if (keyP && !pause.IsCountingDown)
+            if (toggle && !pause.IsCountingDown)
             {
                 pause.Resume();
             }

@@ -43,6 +43,7 @@ public sealed class UISettings : Behaviour
         {
             _connected = true;
             accept?.OnClick.AddListener(Accept);
+            accept?.IsMain = true;
             Row(0)?.toggle?.OnValueChanged.AddListener(Sound);
             Row(1)?.toggle?.OnValueChanged.AddListener(Vibrate);
         }

@@ -53,6 +53,13 @@ internal sealed class GameRig : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>A gamepad button tapped; the pad is plugged in first if it was not.</summary>
+    public void Pad(PadButton button)
+    {
+        Script.FromNow().PadConnect(true).PadTap(button);
+        Host.Step(2);
+    }
+
     /// <summary>Switches the screen state as the game would and waits for its dialog to finish opening.</summary>
     public void Enter(UISTATE state)
     {
