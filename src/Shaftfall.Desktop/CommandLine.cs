@@ -14,7 +14,9 @@ public sealed record CommandLine
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window at the time given by --at, then exit
                                  (unless --frames asks for a longer run)
-          --at SECONDS           game time of the screenshot (default 0: the first frame)
+          --at SECONDS           real time of the screenshot, in seconds since the first frame
+                                 (default 0: the first frame); all SECONDS below count the same
+                                 way, running on while the game is paused
           --showcase             show the art kit instead of the game
           --headless             run without a window (needs --frames); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
