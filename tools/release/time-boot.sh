@@ -13,30 +13,24 @@ if [ ${#builds[@]} -eq 0 ]; then
   builds=("published=$PWD/artifacts/publish/linux-x64/Shaftfall"
           "debug=$PWD/src/Shaftfall.Desktop/bin/Debug/net10.0/Shaftfall")
 fi
+if [ -z "${DISPLAY:-}" ]; then
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$rounds" "${builds[@]}"
+fi
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 echo 'pcm.!default { type null }' > "$work/.asoundrc"   # a sound device that plays into nothing
 
-run_all() {
-  for ((r = 0; r < rounds + 1; r++)); do
+# Round 0 warms the disk cache and writes the saves; it is not counted.
+results=$(
+  for ((r = 0; r <= rounds; r++)); do
     for b in "${builds[@]}"; do
-      local name=${b%%=*} cmd=${b#*=}
+      name=${b%%=*} cmd=${b#*=}
       mkdir -p "$work/data-$name"
       line=$(HOME="$work" $cmd --boot-time --data-dir "$work/data-$name" 2>/dev/null | grep '^boot:' || true)
-      # Round 0 warms the disk cache and writes the save; it is not counted.
-      [ "$r" -gt 0 ] && echo "$name $line"
+      if [ "$r" -gt 0 ]; then echo "$name $line"; fi
     done
   done
-}
-export -f run_all
-export rounds work
-export builds_list="${builds[*]}"
-
-if [ -z "${DISPLAY:-}" ]; then
-  results=$(xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -p builds); $(declare -f run_all); rounds=$rounds; work=$work; run_all")
-else
-  results=$(run_all)
-fi
+)
 
 echo "time-boot: $rounds rounds, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 for b in "${builds[@]}"; do
