@@ -80,7 +80,7 @@ public sealed class EngineBench : IBenchmark
             Value = MathF.Sin(_phase) * 0.5f + Value * 0.5f;
         }
 
-        protected override void Update() => Work();
+        protected internal override void Update() => Work();
     }
 
     public sealed class Waiter : Behaviour

@@ -191,18 +191,18 @@ public sealed class PhysicsBench : IBenchmark
             rb.Velocity = SteerVelocity(i, p, step);
         }
 
-        protected override void FixedUpdate() => Apply(_rb!, _index, _scene!.StepNumber);
+        protected internal override void FixedUpdate() => Apply(_rb!, _index, _scene!.StepNumber);
 
-        protected override void OnCollisionEnter(Collision collision) => _scene!.Hits++;
+        protected internal override void OnCollisionEnter(Collision collision) => _scene!.Hits++;
     }
 
     private sealed class Counter : Behaviour
     {
         public AdapterScene? Owner { get; set; }
 
-        protected override void OnTriggerEnter(Collider other) => Owner!.Enters++;
+        protected internal override void OnTriggerEnter(Collider other) => Owner!.Enters++;
 
-        protected override void OnTriggerExit(Collider other) => Owner!.Exits++;
+        protected internal override void OnTriggerExit(Collider other) => Owner!.Exits++;
     }
 
     // ---- bare Jitter2 ------------------------------------------------------------------------------

@@ -250,7 +250,7 @@ public sealed class ZombieBench : IBenchmark
 
         public bool Landed { get; private set; }
 
-        protected override void Update()
+        protected internal override void Update()
         {
             var v = Body!.Velocity;
             Body.Velocity = new Vector3(v.X, -FallSpeed, v.Z);
@@ -267,9 +267,9 @@ public sealed class ZombieBench : IBenchmark
     {
         public int Inside { get; private set; }
 
-        protected override void OnTriggerEnter(Collider other) => Inside++;
+        protected internal override void OnTriggerEnter(Collider other) => Inside++;
 
-        protected override void OnTriggerExit(Collider other) => Inside--;
+        protected internal override void OnTriggerExit(Collider other) => Inside--;
     }
 
     private sealed class TimedStep(IPhysicsSystem inner) : IPhysicsSystem

@@ -18,6 +18,8 @@ public sealed record CommandLine
                                  (default 0: the first frame); all SECONDS below count the same
                                  way, running on while the game is paused
           --showcase             show the art kit instead of the game
+          --lineup               show the six skins (front and back) and the zombie looks
+                                 instead of the game
           --headless             run without a window (needs --frames); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
@@ -50,6 +52,8 @@ public sealed record CommandLine
     public float ScreenshotAt { get; init; }
 
     public bool Showcase { get; init; }
+
+    public bool Lineup { get; init; }
 
     public bool Headless { get; init; }
 
@@ -96,6 +100,9 @@ public sealed record CommandLine
                     break;
                 case "--showcase":
                     result = result with { Showcase = true };
+                    break;
+                case "--lineup":
+                    result = result with { Lineup = true };
                     break;
                 case "--headless":
                     result = result with { Headless = true };
@@ -234,14 +241,19 @@ public sealed record CommandLine
             error = "--screenshot needs a window; it cannot go with --headless";
             return null;
         }
-        if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase))
+        if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase || result.Lineup))
         {
-            error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag or --showcase";
+            error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag, --showcase or --lineup";
             return null;
         }
-        if (result.BootTime && (result.Headless || result.Showcase))
+        if (result.Showcase && result.Lineup)
         {
-            error = "--boot-time times the game's start in a window; it cannot go with --headless or --showcase";
+            error = "--showcase and --lineup are two different scenes; give one";
+            return null;
+        }
+        if (result.BootTime && (result.Headless || result.Showcase || result.Lineup))
+        {
+            error = "--boot-time times the game's start in a window; it cannot go with --headless, --showcase or --lineup";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

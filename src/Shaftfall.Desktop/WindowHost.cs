@@ -122,6 +122,7 @@ internal static class WindowHost
             }
             using var renderer = new SceneRenderer();
             using var ui = new UiRenderer();
+            host.Engine.Ui.TextMetrics = ui.Metrics;
             var overlay = new DebugOverlay();
             if (ui.FontPath is null)
             {

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Shaftfall.Platform;
 
 /// <summary>Where a pluggable per-frame system runs within <see cref="Engine.Tick"/>.</summary>
@@ -65,6 +67,7 @@ public sealed class Engine
         Random = new RandomService(options.Seed);
         Resources = new ResourceStore(options.AssetsRoot, Log);
         Resources.AddFileLoader(".wav", static (path, file) => WavFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
+        Resources.AddFileLoader(".qoa", static (path, file) => QoaFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);
@@ -99,6 +102,9 @@ public sealed class Engine
     public ParticleSimulation Particles { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>Set to see where frames spend their time (benchmarks, the debug overlay); null costs nothing.</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Where audio sources play; a silent recorder until the host puts a device behind it.</summary>
     public IAudioBackend Audio
     {
@@ -122,6 +128,8 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Tick(float realDelta)
     {
+        var profile = Profile;
+        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
         Time.BeginFrame(realDelta);
         Resources.Pump();
 
@@ -133,8 +141,11 @@ public sealed class Engine
             {
                 Resources.Pump();
                 Scene.Lifecycle.TickFixed();
+                t = profile?.Mark(FrameSection.FixedUpdate, t) ?? 0L;
                 StepPhysics();
+                t = profile is null ? 0L : Stopwatch.GetTimestamp();
                 Routines.ResumeFixed();
+                t = profile?.Mark(FrameSection.FixedRoutines, t) ?? 0L;
             }
             finally
             {
@@ -144,15 +155,25 @@ public sealed class Engine
 
         SampleInput();
         RunUi(pointer: true);
+        t = profile?.Mark(FrameSection.Input, t) ?? 0L;
         Scene.Lifecycle.TickUpdate();
+        t = profile?.Mark(FrameSection.Update, t) ?? 0L;
         Routines.ResumeFrame();
+        t = profile?.Mark(FrameSection.Routines, t) ?? 0L;
         RunSystems(_tweenSystems);
+        t = profile?.Mark(FrameSection.Tweens, t) ?? 0L;
         RunSystems(_animationSystems);
+        t = profile?.Mark(FrameSection.Animation, t) ?? 0L;
         Scene.Lifecycle.TickLate();
+        t = profile?.Mark(FrameSection.LateUpdate, t) ?? 0L;
         Scene.ProcessDestroys();
+        t = profile?.Mark(FrameSection.Destroys, t) ?? 0L;
         RunSystems(_endSystems);
+        t = profile?.Mark(FrameSection.EndOfFrame, t) ?? 0L;
         RunUi(pointer: false);
+        t = profile?.Mark(FrameSection.Layout, t) ?? 0L;
         UpdateAudio(realDelta);
+        profile?.Mark(FrameSection.Audio, t);
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>

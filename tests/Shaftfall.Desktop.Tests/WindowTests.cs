@@ -140,6 +140,39 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void In_a_window_wider_than_the_game_the_transition_covers_the_view_and_leaves_the_bars_dark()
+    {
+        using var dir = new TempDir();
+        // Play, then Home once the HUD shows: the transition covers the view while the stage is rebuilt.
+        var times = new[] { 7.7, 7.8, 7.9, 8.0, 8.1 };
+        var args = new List<string> { "--seed", "3", "--data-dir", dir.Path, "--window", "1200x700", "--click", "540,1780@3.5", "--click", "115,120@7.5" };
+        foreach (var t in times)
+        {
+            args.Add("--shot");
+            args.Add(Path.Combine(dir.Path, $"t{t:F1}.png") + "@" + t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var run = DesktopProcess.Run(args);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+
+        // The 1080:2340 view in the middle of a 1200 x 700 window: 323 pixels wide from x = 438.
+        var covered = 0;
+        foreach (var t in times)
+        {
+            var img = PngImage.Read(Path.Combine(dir.Path, $"t{t:F1}.png"));
+            foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(60, 350), (300, 80), (900, 620), (1150, 350)])
+            {
+                Assert.True(Luma(img.Median(x, y, 2)) < 30, $"bar at {x},{y} at {t} s: {img.Median(x, y, 2)}");
+            }
+            var frame = img.Median(450, 60, 2);
+            if (Distance(frame, (0x2B, 0x3A, 0x67)) < 30)
+            {
+                covered++;
+            }
+        }
+        Assert.True(covered > 0, "no shot caught the transition covering the view");
+    }
+
+    [WindowFact]
     public void F11_and_Alt_Enter_switch_fullscreen_and_the_window_comes_back_as_it_was_left()
     {
         using var data = new TempDir();

@@ -377,6 +377,70 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Layer_rules_keep_pairs_out_of_the_broadphase_and_follow_every_change_at_run_time()
+    {
+        _engine.Physics.Gravity = Vector3.Zero;
+        var a = Ball("A", Vector3.Zero, gravity: false);
+        var b = Ball("B", new Vector3(0.5f, 0, 0), gravity: false);
+        a.Layer = 3;
+        b.Layer = 4;
+        _engine.Physics.IgnoreLayerCollision(3, 4);
+
+        void Overlap()
+        {
+            a.Transform.Position = Vector3.Zero;
+            b.Transform.Position = new Vector3(0.5f, 0, 0);
+            a.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            b.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+            _engine.Frames(1, Step);
+        }
+        float Gap() => Vector3.Distance(a.Transform.Position, b.Transform.Position);
+
+        _engine.Frames(10, Step);
+        Assert.Equal(0.5f, Gap(), 4);
+        Assert.Equal(0, _engine.Physics.BroadphasePairCount);
+
+        // Restored while resting inside each other: they must meet again, not wait to move apart first.
+        _engine.Physics.IgnoreLayerCollision(3, 4, ignore: false);
+        _engine.Frames(20, Step);
+        Assert.True(Gap() > 0.9f, $"restored layers still overlap, {Gap()} apart");
+        Assert.Equal(1, _engine.Physics.BroadphasePairCount);
+
+        _engine.Physics.IgnoreLayerCollision(3, 4);
+        Overlap();
+        _engine.Frames(10, Step);
+        Assert.Equal(0.5f, Gap(), 4);
+        Assert.Equal(0, _engine.Physics.BroadphasePairCount);
+
+        // An object moved to a layer that collides, and back.
+        b.Layer = 5;
+        _engine.Frames(20, Step);
+        Assert.True(Gap() > 0.9f, $"a body moved to a colliding layer still overlaps, {Gap()} apart");
+        b.Layer = 4;
+        Overlap();
+        _engine.Frames(10, Step);
+        Assert.Equal(0.5f, Gap(), 4);
+        Assert.Equal(0, _engine.Physics.BroadphasePairCount);
+    }
+
+    [Fact]
+    public void A_crowd_on_a_layer_that_ignores_itself_adds_only_its_pairs_with_others_to_the_broadphase()
+    {
+        Box("Floor", Vector3.Zero, new Vector3(10, 1, 10));
+        const int crowd = 40;
+        for (var i = 0; i < crowd; i++)
+        {
+            Ball("Z" + i, new Vector3(i % 5 * 0.1f, 0.9f, i / 5 * 0.1f), gravity: false).Layer = 9;
+        }
+        _engine.Physics.IgnoreLayerCollision(9, 9);
+
+        _engine.Frames(5, Step);
+
+        // One pair per ball with the floor; the 780 pairs among the balls never enter the table.
+        Assert.Equal(crowd, _engine.Physics.BroadphasePairCount);
+    }
+
+    [Fact]
     public void Two_identical_runs_give_bit_identical_poses()
     {
         static List<Vector3> Run()

@@ -27,8 +27,8 @@ internal enum SpriteKind
 internal static class SpriteSet
 {
     private static readonly RlColor _coin = RaylibConvert.Color(Palette.UiCoin);
-    private static readonly RlColor _coinRim = RaylibConvert.Color(Color.FromHex("#D98E04"));
-    private static readonly RlColor _coinShine = RaylibConvert.Color(Color.FromHex("#FFE082"));
+    private static readonly RlColor _coinRim = RaylibConvert.Color(Palette.UiCoinEdge);
+    private static readonly RlColor _coinShine = RaylibConvert.Color(Palette.UiCoinShine);
 
     public static SpriteKind Kind(string? sprite)
     {

@@ -29,6 +29,9 @@ public sealed class Player : Behaviour
     public const int ChasingZombies = 10;
     public const int CapBase = 14;
 
+    /// <summary>Most projectiles one shot fires (the shotgun's three).</summary>
+    public const int MaxProjectiles = 3;
+
     private const float GroundRay = 1f;
     private const float ShakeTime = 0.3f;
     private const float ShakeStrength = 0.4f;
@@ -466,33 +469,50 @@ public sealed class Player : Behaviour
         fadeTime = 0.1f;
 
         var muzzlePos = muzzle?.Position ?? Transform.Position;
-        var muzzleUp = muzzle?.Up ?? Vector3.UnitY;
-        switch (weaponType)
-        {
-            case WEAPON_TYPE.DEFAULT:
-                Fire("SetRotation", muzzlePos + Vector3.UnitY);
-                break;
-            case WEAPON_TYPE.SPECIAL_01:
-            case WEAPON_TYPE.SPECIAL_02:
-                // The direction itself is the point to look at: far above the character, up the shaft.
-                Fire("SetRotation", muzzleUp);
-                break;
-            default:
-                Fire("SetRotate", 29f * Transform.Up);
-                break;
-        }
+        Span<Vector3> targets = stackalloc Vector3[MaxProjectiles];
+        var count = ShotTargets(weaponType, muzzlePos, muzzle?.Up ?? Vector3.UnitY, targets);
+        // The laser's and the shotgun's spread projectiles only turn; the others also mark a target.
+        Fire(weaponType == WEAPON_TYPE.SPECIAL_03 ? "SetRotate" : "SetRotation", targets[0]);
         if (muzzle is not null)
         {
             ParticleManager.Instance?.StartParticle("Gun_Fire", muzzlePos, 1f, muzzle, false);
         }
         timer = 0f;
-        if (weaponType == WEAPON_TYPE.SPECIAL_01)
+        for (var i = 1; i < count; i++)
         {
-            var here = Transform.Position;
-            Fire("SetRotate", here + 7f * SpreadUp(0));
-            Fire("SetRotate", here + 7f * SpreadUp(2));
+            Fire("SetRotate", targets[i]);
         }
         UpdateNewTarget();
+    }
+
+    /// <summary>
+    /// The world points that the projectiles of one shot of <paramref name="weapon"/> turn to, first
+    /// projectile first, for a muzzle at <paramref name="muzzlePos"/> whose up axis is
+    /// <paramref name="muzzleUp"/>. Returns how many there are (0 for an unknown weapon).
+    /// </summary>
+    public int ShotTargets(WEAPON_TYPE weapon, Vector3 muzzlePos, Vector3 muzzleUp, Span<Vector3> targets)
+    {
+        switch (weapon)
+        {
+            case WEAPON_TYPE.DEFAULT:
+                targets[0] = muzzlePos + Vector3.UnitY;
+                return 1;
+            case WEAPON_TYPE.SPECIAL_01:
+                // The direction itself is the point to look at: far above the character, up the shaft.
+                targets[0] = muzzleUp;
+                var here = Transform.Position;
+                targets[1] = here + 7f * SpreadUp(0);
+                targets[2] = here + 7f * SpreadUp(2);
+                return 3;
+            case WEAPON_TYPE.SPECIAL_02:
+                targets[0] = muzzleUp;
+                return 1;
+            case WEAPON_TYPE.SPECIAL_03:
+                targets[0] = 29f * Transform.Up;
+                return 1;
+            default:
+                return 0;
+        }
     }
 
     private Vector3 SpreadUp(int index) =>

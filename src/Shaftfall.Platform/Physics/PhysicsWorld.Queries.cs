@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -8,7 +9,7 @@ namespace Shaftfall.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly PairFilter _filter;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _pairFilter;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly HashSet<long> _ignoredPairs = new();
@@ -17,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _arbiterScratch = new();
     private int _layerRules;
     private int _queryMask;
+    private bool _filterStale;
 
     /// <summary>
     /// The nearest solid collider on <paramref name="layerMask"/> that the ray from <paramref name="origin"/>
@@ -220,7 +222,9 @@ public sealed partial class PhysicsWorld
 
     private void RulesChanged(bool purge)
     {
-        UpdateFilter();
+        // Jitter checks its pair filter only as pairs enter and leave its table: the table is rebuilt
+        // before the next step, once however many rules changed.
+        _filterStale = true;
         if (_world is null)
         {
             return;
@@ -229,25 +233,57 @@ public sealed partial class PhysicsWorld
         {
             PurgeIgnoredContacts();
         }
-        // Sleeping bodies skip the pair filter; wake them so a restored pair collides again.
+        // Sleeping bodies keep their contacts as they were; wake them so a restored pair collides again.
         foreach (var rb in _rigidbodies)
         {
             rb.Body?.SetActivationState(true);
         }
     }
 
-    private void UpdateFilter()
+    /// <summary>A collider's object moved to another layer: its pairs follow the layer rules from the next step.</summary>
+    internal void LayerChanged(GameObject obj)
     {
-        if (_world is null)
+        if (_layerRules == 0)
         {
             return;
         }
-        var needed = _ignoredPairs.Count > 0 || _jointPairs.Count > 0 || _layerRules > 0;
-        IBroadPhaseFilter? want = needed ? _filter : null;
-        if (_world.BroadPhaseFilter != want)
+        var comps = obj.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
         {
-            _world.BroadPhaseFilter = want;
+            if (comps[i] is Collider { Mode: not ColliderMode.None })
+            {
+                RulesChanged(purge: true);
+                return;
+            }
         }
+    }
+
+    private void RefreshPairTable(World world)
+    {
+        _filterStale = false;
+        // Setting the filter makes Jitter rebuild the table of potential pairs under it.
+        world.DynamicTree.Filter = _pairFilter;
+    }
+
+    /// <summary>
+    /// Jitter's broadphase filter: keeps ignored pairs, ignored layers, joined bodies, two static colliders
+    /// and two shapes of one body out of the pair table, so they cost nothing in a step. It must answer the
+    /// same for a pair while the pair is in the table; a change of rules rebuilds the table.
+    /// </summary>
+    private bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+        {
+            return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+        var rbA = a.Owner.BuiltRigidbody;
+        var rbB = b.Owner.BuiltRigidbody;
+        if (rbA == rbB)
+        {
+            // One body, or two static colliders: never a contact.
+            return false;
+        }
+        return !IsIgnored(a.Owner, b.Owner, rbA, rbB);
     }
 
     /// <summary>A pair filtered out keeps its old contact until removed, so drop the ones a new rule forbids.</summary>
@@ -287,26 +323,6 @@ public sealed partial class PhysicsWorld
         if ((uint)layer > 31)
         {
             throw new ArgumentOutOfRangeException(name, layer, "Layers are 0 to 31.");
-        }
-    }
-
-    /// <summary>Keeps ignored pairs, ignored layers and joined bodies out of the narrow phase.</summary>
-    private sealed class PairFilter : IBroadPhaseFilter
-    {
-        private readonly PhysicsWorld _owner;
-
-        public PairFilter(PhysicsWorld owner)
-        {
-            _owner = owner;
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
-            {
-                return true;
-            }
-            return !_owner.IsIgnored(a.Owner, b.Owner, a.Owner.BuiltRigidbody, b.Owner.BuiltRigidbody);
         }
     }
 }

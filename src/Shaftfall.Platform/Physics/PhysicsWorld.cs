@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
@@ -50,7 +51,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
-        _filter = new PairFilter(this);
+        _pairFilter = PairFilter;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -103,14 +104,28 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             return;
         }
+        var profile = _engine.Profile;
+        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
         var world = EnsureWorld();
         SyncStructure(world);
+        t = profile?.Mark(FrameSection.PhysicsSync, t) ?? 0L;
         PushTransforms(dt);
+        t = profile?.Mark(FrameSection.PhysicsPush, t) ?? 0L;
         world.Step(dt, false);
+        t = profile?.Mark(FrameSection.JitterStep, t) ?? 0L;
         PullTransforms();
+        t = profile?.Mark(FrameSection.PhysicsPull, t) ?? 0L;
         UpdateTriggers();
+        t = profile?.Mark(FrameSection.Triggers, t) ?? 0L;
         DeliverEvents();
+        profile?.Mark(FrameSection.ContactHooks, t);
     }
+
+    /// <summary>Pairs in Jitter's broadphase table now: every pair of shapes whose boxes overlap and that passed the filter.</summary>
+    public int BroadphasePairCount => _world?.DynamicTree.HashSetInfo.Count ?? 0;
+
+    /// <summary>The Jitter world, for benchmarks that step the same bodies bare.</summary>
+    internal World? JitterWorld => _world;
 
     /// <summary>Brings bodies, shapes and joints up to date now, so queries see this frame's changes.</summary>
     public void SyncTransforms()
@@ -176,7 +191,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 Gravity = _gravity.ToJitter(),
                 SubstepCount = _substeps,
             };
-            UpdateFilter();
+            RefreshPairTable(_world);
         }
         return _world;
     }
@@ -228,6 +243,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
 
         SyncJoints(world);
+        if (_filterStale)
+        {
+            RefreshPairTable(world);
+        }
     }
 
     private void RemoveDeleted(World world)
@@ -290,6 +309,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Orientation = rot.ToJitter();
         rb.SyncedPosition = pos;
         rb.SyncedRotation = rot;
+        rb.SyncedVersion = t.WorldVersion;
         rb.BodyPosition = pos;
         rb.BodyRotation = rot;
         body.BeginCollide += rb.BeginCollide;
@@ -425,6 +445,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             body.Orientation = frame.ToJitter();
             c.SyncedPosition = origin;
             c.SyncedRotation = frame;
+            c.SyncedVersion = t.WorldVersion;
             c.StaticBody = body;
         }
 
@@ -432,6 +453,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var offset = Vector3.Transform(center - origin, inverse);
         var turn = inverse * rotation;
         var shape = CreateShape(c, geometry, offset, turn);
+        // The pair filter reads the owner as the shape enters Jitter's tree.
+        c.BuiltRigidbody = rb;
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         if (rb is not null)
         {
@@ -501,16 +524,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 continue;
             }
             var t = rb.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation)
+            if (t.WorldVersion != rb.SyncedVersion)
             {
-                body.Position = pos.ToJitter();
-                body.Orientation = rot.ToJitter();
-                rb.SyncedPosition = pos;
-                rb.SyncedRotation = rot;
-                rb.BodyPosition = pos;
-                rb.BodyRotation = rot;
+                // Touched since the last sync (by code, or a parent moved): a teleport if it really moved.
+                var pos = t.Position;
+                var rot = t.Rotation;
+                rb.SyncedVersion = t.WorldVersion;
+                if (pos != rb.SyncedPosition || rot != rb.SyncedRotation)
+                {
+                    body.Position = pos.ToJitter();
+                    body.Orientation = rot.ToJitter();
+                    rb.SyncedPosition = pos;
+                    rb.SyncedRotation = rot;
+                    rb.BodyPosition = pos;
+                    rb.BodyRotation = rot;
+                }
             }
             if (rb.PendingForce != Vector3.Zero)
             {
@@ -540,8 +568,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 continue;
             }
             var t = c.Transform;
+            if (t.WorldVersion == c.SyncedVersion)
+            {
+                continue;
+            }
             var pos = t.Position;
             var rot = t.Rotation;
+            c.SyncedVersion = t.WorldVersion;
             if (pos != c.SyncedPosition || rot != c.SyncedRotation)
             {
                 body.Position = pos.ToJitter();
@@ -641,10 +674,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             rb.BodyPosition = pos;
             rb.BodyRotation = rot;
             var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
+            t.SetWorldPose(pos, rot);
             // Read back what the transform holds, so a later move by code is told apart from our own write.
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
+            rb.SyncedVersion = t.WorldVersion;
         }
     }
 

@@ -36,7 +36,12 @@ public sealed class GameObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
             }
+            if (_layer == value)
+            {
+                return;
+            }
             _layer = value;
+            Scene.Engine.Physics.LayerChanged(this);
         }
     }
 
@@ -74,6 +79,7 @@ public sealed class GameObject
         }
         _activeSelf = value;
         RefreshActive();
+        UiLayout.ChildrenChanged(Transform.Parent);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

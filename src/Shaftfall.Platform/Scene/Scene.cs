@@ -27,6 +27,9 @@ public sealed class Scene
     /// <summary>Objects that exist (created and not yet destroyed), for leak checks.</summary>
     public int ObjectCount { get; private set; }
 
+    /// <summary>Objects created since the scene began, destroyed or not (benchmarks tell quiet frames by it).</summary>
+    public long CreatedCount { get; private set; }
+
     /// <summary>Increments whenever sibling order changes anywhere (draw order for UI).</summary>
     public int OrderVersion { get; private set; }
 
@@ -196,6 +199,7 @@ public sealed class Scene
     internal void Register(GameObject obj)
     {
         ObjectCount++;
+        CreatedCount++;
         if (_staging > 0)
         {
             obj.Staged = true;

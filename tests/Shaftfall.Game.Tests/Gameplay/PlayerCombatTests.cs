@@ -395,7 +395,16 @@ public sealed class PlayerScenarioTests
         p.zombie = f.Engine.Resources.Load<ObjectTemplate>(Shaftfall.Game.Content.CharacterContent.ZombiePath);
         Assert.NotNull(p.zombie);
         f.PressPlay();
-        f.Advance(PlayerFixture.IntroToGameplay + 2.5f);
+        f.Advance(PlayerFixture.IntroToGameplay + 2.1f);
+        Assert.Equal(10, p.zombiesList.Count);
+        // Shots fly up the muzzle's column: the first wave is lined up in it, as a player steering under them.
+        var column = p.Transform.Position.X + Vector3.Transform(Shaftfall.Game.Content.CharacterContent.AimMuzzle[0], p.Transform.Rotation).X;
+        foreach (var z in p.zombiesList)
+        {
+            var at = z.Transform.Position;
+            z.Transform.Position = new Vector3(column, at.Y, 0f);
+        }
+        f.Advance(0.4f);
         var bullets = p.bulletCount;
 
         f.Advance(3f);
