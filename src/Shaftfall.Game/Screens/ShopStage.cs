@@ -65,6 +65,36 @@ public sealed class ShopStage : Behaviour
         Place();
     }
 
+    /// <summary>A skin was just won: the figure hops and the glow behind it flares.</summary>
+    public void Celebrate()
+    {
+        if (model is not null)
+        {
+            var m = model.Transform;
+            m.KillTweens();
+            m.LocalScale = RestScale(m);
+            m.TweenPunchScale(m.LocalScale * 0.3f, 0.6f, 6, 0.6f);
+        }
+        if (set is null)
+        {
+            return;
+        }
+        foreach (var name in (string[])["GlowOuter", "GlowInner"])
+        {
+            if (set.Transform.Find(name) is { } glow)
+            {
+                glow.KillTweens();
+                glow.LocalScale = RestScale(glow);
+                glow.TweenPunchScale(glow.LocalScale * 0.5f, 0.9f, 4, 0.5f);
+            }
+        }
+    }
+
+    // The scale a part had before its first flare, so flares never build on an unfinished one.
+    private Vector3 RestScale(Transform part) => _restScale.TryGetValue(part, out var s) ? s : _restScale[part] = part.LocalScale;
+
+    private readonly Dictionary<Transform, Vector3> _restScale = new();
+
     public void Hide()
     {
         if (_window is not null && cam is not null)
