@@ -8,9 +8,10 @@ using Shaftfall.Platform;
 namespace Shaftfall.Desktop;
 
 /// <summary>
-/// The windowed game: opens the portrait window, runs one engine frame per display frame, draws the
-/// scene letterboxed into the window, and takes the screenshot the command line asks for. Closing the
-/// window or the game's quit request ends it; the host's dispose flushes the preferences.
+/// The windowed game: opens the portrait window (where the player left it, see <see cref="WindowKeeper"/>),
+/// runs one engine frame per display frame, draws the scene letterboxed into the window, and takes the
+/// screenshot the command line asks for. Closing the window or the game's quit request ends it; the host's
+/// dispose flushes the preferences.
 /// </summary>
 internal static class WindowHost
 {
@@ -34,10 +35,7 @@ internal static class WindowHost
                 // Nothing is loaded into the context yet: open it again the way this renderer wants.
                 window.Reopen(width, height);
             }
-            if (commandLine.Window is null)
-            {
-                FitToMonitor();
-            }
+            SetIcon();
             Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(60);
@@ -74,16 +72,42 @@ internal static class WindowHost
         Raylib.SetWindowPosition(x, y);
     }
 
+    // The window's icon is a file beside the game's assets; without it the system's default icon shows.
+    private static void SetIcon()
+    {
+        var path = Path.Combine(GameHost.DefaultAssetsRoot, "Icon", "shaftfall.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
+    }
+
     private static int Loop(CommandLine commandLine, string dataDir, Window window)
     {
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
         RaylibAudioBackend? audio = null;
+        PadRumble? rumble = null;
+        WindowKeeper? keeper = null;
         var view = CurrentView();
-        input.View = view;
         void BeforeScene(Engine engine)
         {
             engineRef = engine;
+            keeper = new WindowKeeper(dataDir, engine.Log);
+            // An explicit --window size wins over the one remembered.
+            if (commandLine.Window is null && !keeper.Restore())
+            {
+                FitToMonitor();
+            }
+            view = CurrentView();
+            input.View = view;
             // Screens wake with the real view size, and sounds they start go to the device.
             engine.App.ScreenWidth = view.Width;
             engine.App.ScreenHeight = view.Height;
@@ -92,7 +116,8 @@ internal static class WindowHost
             {
                 engine.Audio = audio;
             }
-            engine.Vibration.Requested += Rumble;
+            rumble = new PadRumble(engine.Vibration, () => input.ActivePad, Raylib.GetGamepadName_, () => engine.Time.RealtimeAsDouble,
+                PadRumble.ForThisSystem(engine.Log), engine.Log);
         }
 
         try
@@ -107,31 +132,29 @@ internal static class WindowHost
                 host.Engine.Log.Info($"Software renderer ({window.Renderer}): drawing without multisampling.");
             }
             using var graphics = new Graphics();
+            host.Engine.Ui.TextMetrics = graphics.Ui.Metrics;
             if (graphics.Ui.FontPath is null)
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, window, graphics);
+            var exitCode = Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
+            // The device closes while the log is still open, so the mix's summary lands in it.
+            host.Engine.Audio = new HeadlessAudioBackend();
+            audio?.Dispose();
+            return exitCode;
         }
         finally
         {
+            keeper?.Save();
+            rumble?.Dispose();
             audio?.Dispose();
-        }
-    }
-
-    /// <summary>A vibration request buzzes the first gamepad, when one is connected; otherwise nothing happens.</summary>
-    private static void Rumble(int milliseconds)
-    {
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            Raylib.SetGamepadVibration(0, 0.7f, 0.7f, milliseconds / 1000f);
         }
     }
 
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
-    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics)
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper)
     {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
@@ -140,6 +163,7 @@ internal static class WindowHost
         var exitCode = Program.ExitOk;
         var frames = 0;
         var barColor = RaylibConvert.Color(graphics.Scene.BarColor);
+        var boot = new BootClock();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -149,10 +173,12 @@ internal static class WindowHost
                 engine.Log.Info("Frames are slow: drawing without multisampling from now on.");
                 graphics.Release();
                 window.Reopen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                SetIcon();
                 Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
                 Raylib.SetExitKey(KeyboardKey.Null);
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
                 graphics.Load();
+                engine.Ui.TextMetrics = graphics.Ui.Metrics;
             }
             var renderer = graphics.Scene;
             var ui = graphics.Ui;
@@ -167,6 +193,12 @@ internal static class WindowHost
             }
 
             engine.Tick(Raylib.GetFrameTime());
+            rumble?.Update();
+            if (engine.Input.FullscreenTogglePressed)
+            {
+                keeper.ToggleFullscreen();
+            }
+            keeper.Track();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(barColor);
@@ -185,20 +217,11 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
-            if (commandLine.TimeToMenu)
+            boot.FrameShown(engine);
+            if (commandLine.BootTime && boot.Done)
             {
-                if (MenuReady.TakesTap(engine))
-                {
-                    Console.WriteLine(FormattableString.Invariant(
-                        $"menu takes a tap {MenuReady.SinceProcessStart():F3} s after the process started (frame {frames}, game time {engine.Time.RealtimeSinceStartup:F3} s)"));
-                    break;
-                }
-                if (engine.Time.RealtimeSinceStartup > MenuReady.GiveUpSeconds)
-                {
-                    Console.Error.WriteLine($"Shaftfall: the menu took no tap within {MenuReady.GiveUpSeconds} s of the first frame.");
-                    exitCode = Program.ExitFailure;
-                    break;
-                }
+                Console.WriteLine(boot.Report());
+                break;
             }
 
             var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;

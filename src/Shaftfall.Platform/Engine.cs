@@ -67,6 +67,7 @@ public sealed class Engine
         Random = new RandomService(options.Seed);
         Resources = new ResourceStore(options.AssetsRoot, Log);
         Resources.AddFileLoader(".wav", static (path, file) => WavFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
+        Resources.AddFileLoader(".qoa", static (path, file) => QoaFile.Read(file, path[(path.LastIndexOf('/') + 1)..]));
         InputSource = options.InputSource;
         Routines = new RoutineScheduler(this);
         Scene = new Scene(this);

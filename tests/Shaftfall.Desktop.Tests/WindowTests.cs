@@ -29,22 +29,6 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Time_to_menu_reports_the_first_frame_a_tap_on_play_would_land_after_the_boot()
-    {
-        using var data = new TempDir();
-        var run = DesktopProcess.Run(["--time-to-menu", "--data-dir", data.Path, "--window", $"{Width}x{Height}"]);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
-        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout,
-            @"menu takes a tap (\d+\.\d+) s after the process started \(frame \d+, game time (\d+\.\d+) s\)");
-        Assert.True(m.Success, run.Stdout);
-        var wall = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        var game = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
-        // The boot's own waits (1 s, then the menu 0.4 s later) come before any tap can land.
-        Assert.True(game >= 1.4, $"ready at game time {game}");
-        Assert.True(wall >= game, $"wall {wall} before game {game}");
-    }
-
-    [WindowFact]
     public void Game_runs_its_frames_with_the_audio_device_open_and_F3_shows_the_overlay()
     {
         using var home = new TempDir();
@@ -153,6 +137,102 @@ public class WindowTests
             }
         }
         Assert.True(gold > 40, $"{gold} coin-gold pixels by the price");
+    }
+
+    [WindowFact]
+    public void In_a_window_wider_than_the_game_the_transition_covers_the_view_and_leaves_the_bars_dark()
+    {
+        using var dir = new TempDir();
+        // Play, then Home once the HUD shows: the transition covers the view while the stage is rebuilt.
+        var times = new[] { 7.7, 7.8, 7.9, 8.0, 8.1 };
+        var args = new List<string> { "--seed", "3", "--data-dir", dir.Path, "--window", "1200x700", "--click", "540,1780@3.5", "--click", "115,120@7.5" };
+        foreach (var t in times)
+        {
+            args.Add("--shot");
+            args.Add(Path.Combine(dir.Path, $"t{t:F1}.png") + "@" + t.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        var run = DesktopProcess.Run(args);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+
+        // The 1080:2340 view in the middle of a 1200 x 700 window: 323 pixels wide from x = 438.
+        var covered = 0;
+        foreach (var t in times)
+        {
+            var img = PngImage.Read(Path.Combine(dir.Path, $"t{t:F1}.png"));
+            foreach (var (x, y) in (ReadOnlySpan<(int, int)>)[(60, 350), (300, 80), (900, 620), (1150, 350)])
+            {
+                Assert.True(Luma(img.Median(x, y, 2)) < 30, $"bar at {x},{y} at {t} s: {img.Median(x, y, 2)}");
+            }
+            var frame = img.Median(450, 60, 2);
+            if (Distance(frame, (0x2B, 0x3A, 0x67)) < 30)
+            {
+                covered++;
+            }
+        }
+        Assert.True(covered > 0, "no shot caught the transition covering the view");
+    }
+
+    [WindowFact]
+    public void F11_and_Alt_Enter_switch_fullscreen_and_the_window_comes_back_as_it_was_left()
+    {
+        using var data = new TempDir();
+        var env = new Dictionary<string, string?> { ["SHAFTFALL_DATA_DIR"] = data.Path };
+        var windowed = WindowSizing.Default(1024); // the virtual screen is 1280 x 1024
+        var statePath = Path.Combine(data.Path, WindowState.FileName);
+        string Shot(string name) => Path.Combine(data.Path, name + ".png");
+        (int, int) Size(string name)
+        {
+            var img = PngImage.Read(Shot(name));
+            return (img.Width, img.Height);
+        }
+
+        // F11 fills the screen; leaving fullscreen is remembered with the windowed size underneath.
+        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@1.5", "--shot", Shot("menu") + "@3.5"], env);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stderr}");
+        Assert.Equal((1280, 1024), Size("full"));
+        var saved = WindowState.Load(data.Path, out _)!;
+        Assert.True(saved.Fullscreen);
+        Assert.Equal(windowed, (saved.Width, saved.Height));
+        Assert.DoesNotContain("fullscreen", File.ReadAllText(Path.Combine(data.Path, "prefs.json")), StringComparison.OrdinalIgnoreCase);
+
+        // It comes back fullscreen; Alt+Enter goes back to the window.
+        var second = DesktopProcess.Run(["--shot", Shot("back") + "@0.5", "--hold", "Alt@0.8-2", "--press", "Enter@1.2", "--shot", Shot("window") + "@2.5"], env);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stderr}");
+        Assert.Contains($"The window comes back at {saved.X},{saved.Y}, {saved.Width}x{saved.Height}, fullscreen.", second.Stderr);
+        Assert.Equal((1280, 1024), Size("back"));
+        Assert.Equal(windowed, Size("window"));
+        Assert.False(WindowState.Load(data.Path, out _)!.Fullscreen);
+
+        // A window left where no monitor is now, too big for this one: pulled onto it at its height.
+        File.WriteAllText(statePath, """{ "x": 4000, "y": 2000, "width": 500, "height": 1600, "fullscreen": false }""");
+        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.5"], env);
+        Assert.Contains("The window comes back at 390,0, 500x1024.", moved.Stderr);
+        Assert.Equal((500, 1024), Size("moved"));
+
+        // A broken file is named in the log and the window opens at its default size.
+        File.WriteAllText(statePath, "{ \"x\": 10, ");
+        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.5"], env);
+        Assert.True(broken.ExitCode == 0, $"exit {broken.ExitCode}\n{broken.Stderr}");
+        Assert.Contains($"The window state in {statePath} could not be read", broken.Stderr);
+        Assert.Equal(windowed, Size("default"));
+
+        // The window icon ships beside the game.
+        var icon = PngImage.Read(Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "shaftfall.png"));
+        Assert.Equal((256, 256), (icon.Width, icon.Height));
+    }
+
+    [WindowFact]
+    public void Boot_time_reports_the_first_frame_then_the_menu_taking_input_and_exits()
+    {
+        using var data = new TempDir();
+        var run = DesktopProcess.Run(["--boot-time", "--data-dir", data.Path]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"boot: first frame (\d+) ms, menu ready (\d+) ms");
+        Assert.True(m.Success, run.Stdout);
+        Assert.True(int.Parse(m.Groups[1].Value) < int.Parse(m.Groups[2].Value), run.Stdout);
+        // The boot's own waits (1 s, then the 0.4 s fade and the 0.4 s state delay) come before the menu takes input.
+        Assert.Contains("the menu took input after", run.Stderr);
+        Assert.True(int.Parse(m.Groups[2].Value) > 1800, run.Stdout);
     }
 
     // A point of the red beam between two of its white stripes.

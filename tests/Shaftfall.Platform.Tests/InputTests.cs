@@ -87,6 +87,77 @@ public class InputTests
         Assert.True(script.IsFinished);
     }
 
+    [Theory]
+    [InlineData(0.1f, "", 0f)]      // inside the dead zone
+    [InlineData(0.2f, "", 0f)]      // its edge
+    [InlineData(0.6f, "", 0.5f)]    // rescaled past it
+    [InlineData(-0.84f, "", -0.8f)]
+    [InlineData(1f, "", 1f)]
+    [InlineData(3f, "", 1f)]        // a stick reporting past its rim
+    [InlineData(float.NaN, "", 0f)]
+    [InlineData(1f, "L", -1f)]      // the d-pad wins over the stick
+    [InlineData(0f, "R", 1f)]
+    [InlineData(0f, "LR", -1f)]     // left over right, as A over D
+    public void The_pad_steers_by_the_d_pad_or_the_stick_past_its_dead_zone(float stick, string dpad, float steer)
+    {
+        var input = new InputState();
+        input.SetPadConnected(true);
+        input.SetStick(stick);
+        input.SetPadButton(PadButton.DpadLeft, dpad.Contains('L'));
+        input.SetPadButton(PadButton.DpadRight, dpad.Contains('R'));
+        Assert.Equal(steer, input.PadSteer, 4);
+    }
+
+    [Fact]
+    public void Pad_buttons_confirm_and_go_back_and_pulling_the_pad_releases_it_once()
+    {
+        var script = new ScriptedInput()
+            .PadConnect(true).PadTap(PadButton.South).NextFrame()
+            .PadTap(PadButton.East).Stick(0.9f).PadDown(PadButton.Start).NextFrame()
+            .PadConnect(false);
+        var input = new InputState();
+
+        script.Sample(input);
+        Assert.True(input.PadConnected);
+        Assert.True(input.ConfirmPressed);
+        Assert.False(input.BackPressed);
+
+        script.Sample(input);
+        Assert.True(input.BackPressed);
+        Assert.False(input.ConfirmPressed);
+        Assert.True(input.WasPadReleased(PadButton.South));
+        Assert.True(input.PadSteer > 0.8f);
+
+        script.Sample(input);
+        Assert.False(input.PadConnected);
+        Assert.True(input.PadDisconnected);
+        Assert.True(input.WasPadReleased(PadButton.Start));
+        Assert.False(input.IsPadHeld(PadButton.Start));
+        Assert.Equal(0f, input.PadSteer);
+        Assert.True(input.PadSteerEnded);
+
+        script.Sample(input);
+        Assert.False(input.PadDisconnected);
+        Assert.False(input.PadSteerEnded);
+    }
+
+    [Theory]
+    [InlineData("F11", true)]
+    [InlineData("Alt Enter", true)]
+    [InlineData("Enter", false)]
+    [InlineData("Alt", false)]
+    public void F11_and_Alt_Enter_ask_for_fullscreen(string keys, bool toggle)
+    {
+        var input = new InputState();
+        input.BeginFrame();
+        foreach (var key in keys.Split(' '))
+        {
+            input.SetKey(Enum.Parse<Key>(key), true);
+        }
+        Assert.Equal(toggle, input.FullscreenTogglePressed);
+        Assert.Equal(keys == "Enter", input.ConfirmPressed);
+    }
+
     [Fact]
     public void Vibration_while_disabled_is_dropped()
     {

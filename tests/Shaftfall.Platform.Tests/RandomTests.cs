@@ -28,6 +28,47 @@ public class RandomTests
         Assert.NotEqual(first, Enumerable.Range(0, 50).Select(_ => new RandomService(8).Range(0, 1000)).ToArray());
     }
 
+    [Fact]
+    public void Cosmetic_draws_leave_the_gameplay_stream_where_it_was_and_replay_with_the_seed()
+    {
+        var plain = new RandomService(7);
+        var mixed = new RandomService(7);
+        var gameplay = new int[40];
+        var looks = new int[40];
+        for (var i = 0; i < gameplay.Length; i++)
+        {
+            gameplay[i] = plain.Range(0, 1000);
+            // Some draws with looks between them, some without.
+            for (var k = 0; k < i % 3; k++)
+            {
+                mixed.Cosmetic.Range(0, 4);
+            }
+            Assert.Equal(gameplay[i], mixed.Range(0, 1000));
+            looks[i] = mixed.Cosmetic.Range(0, 1000);
+        }
+
+        var replay = new RandomService(7);
+        Assert.Equal(looks, looks.Select((_, i) => Draws(replay.Cosmetic, i % 3)).ToArray());
+        // Its own sequence, not the gameplay one again.
+        var fresh = new RandomService(7).Cosmetic;
+        Assert.NotEqual(gameplay, gameplay.Select(_ => fresh.Range(0, 1000)).ToArray());
+        Assert.Same(fresh, fresh.Cosmetic);
+
+        mixed.Reseed(7);
+        Assert.Equal(gameplay[0], mixed.Range(0, 1000));
+        Assert.Equal(looks[0], Draws(mixed.Cosmetic, 0));
+    }
+
+    // Skips the look draws made before the one kept.
+    private static int Draws(RandomService cosmetic, int skipped)
+    {
+        for (var k = 0; k < skipped; k++)
+        {
+            cosmetic.Range(0, 4);
+        }
+        return cosmetic.Range(0, 1000);
+    }
+
     [Theory]
     [InlineData(0, 3)]
     [InlineData(-2, 2)]

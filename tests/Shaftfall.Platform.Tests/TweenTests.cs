@@ -521,6 +521,27 @@ public class TweenTests
         Assert.Equal(start, t.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.05f)]
+    [InlineData(0.3f, 0.15f)]
+    [InlineData(0.3f, 0.25f)]
+    [InlineData(1f, 0.1f)]
+    public void Overlapping_shakes_end_where_the_object_rests(float second, float after)
+    {
+        var t = NewTransform();
+        var rest = new Vector3(1, 2, 3);
+        t.LocalPosition = rest;
+
+        t.TweenShakePosition(0.3f, 0.4f, 10, 90f, false, true);
+        Run(after);
+        Assert.NotEqual(rest, t.LocalPosition);
+        t.TweenShakePosition(second, 0.4f, 10, 90f, false, true);
+        Run(after + second + 0.1f);
+
+        Assert.Equal(0, _engine.Tweens.ActiveCount);
+        Assert.Equal(rest, t.LocalPosition);
+    }
+
     [Fact]
     public void Snapped_shake_writes_whole_numbers_and_a_seed_replays_the_same_path()
     {

@@ -381,6 +381,80 @@ public class UiTests
         Assert.False(button.IsPressed);
     }
 
+    [Theory]
+    [InlineData("shown", Key.Enter, 1)]
+    [InlineData("shown", Key.Space, 1)]
+    [InlineData("shown", Key.A, 0)]
+    [InlineData("not main", Key.Enter, 0)]
+    [InlineData("hidden", Key.Enter, 0)]
+    [InlineData("not interactable", Key.Enter, 0)]
+    [InlineData("blocked", Key.Space, 0)]
+    [InlineData("centre covered", Key.Enter, 0)]
+    [InlineData("edge covered", Key.Enter, 1)]
+    [InlineData("dialog above", Key.Enter, 0)]
+    [InlineData("alt held", Key.Enter, 0)] // Alt+Enter is the window's fullscreen switch
+    [InlineData("alt held", Key.Space, 1)]
+    public void The_confirm_keys_press_the_main_button_only_where_a_tap_would(string setup, Key key, int clicks)
+    {
+        var ui = new UiRig();
+        var (button, count) = ui.Button("main", Vector2.Zero, new(300f, 100f));
+        button.IsMain = setup != "not main";
+        var (dialogButton, dialogClicks) = (default(Button), (Func<int>)(() => 0));
+        switch (setup)
+        {
+            case "hidden":
+                button.GameObject.SetActive(false);
+                break;
+            case "not interactable":
+                button.Interactable = false;
+                break;
+            case "blocked":
+                ui.Blocker();
+                break;
+            case "centre covered":
+                ui.Add<Image>("panel", pos: Vector2.Zero, size: new(40f, 40f));
+                break;
+            case "edge covered":
+                ui.Add<Image>("panel", pos: new Vector2(140f, 0f), size: new(40f, 40f));
+                break;
+            case "alt held":
+                ui.Input.KeyDown(Key.Alt);
+                break;
+            case "dialog above":
+                // A dialog with its own main button over a backdrop: it takes the key, the one below never does.
+                var backdrop = ui.Blocker();
+                (dialogButton, dialogClicks) = ui.Button("ok", new Vector2(0f, -300f), new(200f, 100f), backdrop.RectTransform);
+                dialogButton.IsMain = true;
+                break;
+        }
+        ui.Frame();
+
+        ui.Input.KeyDown(key);
+        ui.Frame(10); // held: one press, not one per frame
+        ui.Input.KeyUp(key);
+        ui.Frame();
+
+        Assert.Equal(clicks, count());
+        Assert.Equal(setup == "dialog above" ? 1 : 0, dialogClicks());
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void A_key_press_shows_the_button_pressed_for_a_moment()
+    {
+        var ui = new UiRig();
+        var (button, clicks) = ui.Button("main", Vector2.Zero, new(300f, 100f));
+        button.IsMain = true;
+        ui.Frame();
+        ui.Input.Tap(Key.Enter);
+        ui.Frame();
+        Assert.Equal(1, clicks());
+        Assert.True(button.IsPressed);
+        ui.Frame(8);
+        Assert.False(button.IsPressed);
+        Assert.Same(button, ui.Engine.Ui.MainButton());
+    }
+
     [Fact]
     public void A_throwing_click_handler_is_reported_and_the_frame_goes_on()
     {

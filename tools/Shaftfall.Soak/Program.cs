@@ -20,7 +20,8 @@ public static class Program
           --seed N         seed of the game's random service (default 12345)
           --keys           steer with A / D instead of dragging
           --skill S        how well the bot plays: decent (default; sees only the screen, reacts
-                           late, aims a little off) or perfect (sees the whole shaft, exact and instant)
+                           late, aims a little off), perfect (sees the whole shaft, exact and instant)
+                           or idle (never steers: the character falls straight down the middle)
           --reaction S     the skill's reaction time in seconds, instead of its own
           --aim E          the skill's aim error in world units (one standard deviation), instead of its own
           --every N        print one line every N levels (default 10; 1 prints them all)
@@ -102,7 +103,7 @@ public static class Program
         }
         skill = skill with { ReactionSeconds = reaction ?? skill.ReactionSeconds, AimError = aim ?? skill.AimError };
         Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
-        Console.WriteLine(string.Create(_inv, $"skill: reaction {skill.ReactionSeconds:F2} s, aim error {skill.AimError:F2}, look-ahead {skill.LookAhead:F0}, {(skill.CameraOnly ? "sees only the screen" : "sees the whole shaft")}"));
+        Console.WriteLine(string.Create(_inv, $"skill: reaction {skill.ReactionSeconds:F2} s, aim error {skill.AimError:F2}, look-ahead {skill.LookAhead:F0}, {(skill.CameraOnly ? "sees only the screen" : "sees the whole shaft")}{(skill.Steers ? "" : ", never steers")}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
         return winrate ? WinRate(first, last, tries, seed, mode, skill) : SoakRun(levels, from, seed, mode, skill, every);
     }
@@ -118,11 +119,14 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var totalWins = 0;
         var failures = 0;
-        Console.WriteLine("stage  wins  kills  obstacles hit  packs taken  weapons taken   (averages per run)");
+        // Per group of ten stages: runs, wins, kills and bullets fired.
+        var groups = new SortedDictionary<int, (int Runs, int Wins, double Kills, double Fired)>();
+        Console.WriteLine("stage  wins  kills  bullets  per kill  obstacles hit  packs taken  weapons taken   (averages per run)");
         for (var stage = first; stage <= last; stage++)
         {
             var wins = 0;
-            double kills = 0, hits = 0, packs = 0, packsAll = 0, guns = 0, gunsAll = 0;
+            var runs = 0;
+            double kills = 0, fired = 0, hits = 0, packs = 0, packsAll = 0, guns = 0, gunsAll = 0;
             for (var t = 0; t < tries; t++)
             {
                 var r = SoakRunner.Run(new SoakOptions
@@ -139,9 +143,11 @@ public static class Program
                     }
                     continue;
                 }
+                runs++;
                 wins += r.Wins;
                 var l = r.Levels[0];
                 kills += l.Kills;
+                fired += l.BulletsFired;
                 hits += l.ObstaclesHit;
                 packs += l.PacksTaken;
                 packsAll += l.Packs;
@@ -149,13 +155,27 @@ public static class Program
                 gunsAll += l.Weapons;
             }
             totalWins += wins;
+            var group = (stage - 1) / 10;
+            var g = groups.GetValueOrDefault(group);
+            groups[group] = (g.Runs + runs, g.Wins + wins, g.Kills + kills, g.Fired + fired);
             Console.WriteLine(string.Create(_inv,
-                $"{stage,5}  {wins}/{tries}  {kills / tries,5:F1}  {hits / tries,13:F1}  {packs / tries,5:F1} of {packsAll / tries,-4:F0}  {guns / tries,6:F1} of {gunsAll / tries:F0}"));
+                $"{stage,5}  {wins}/{tries}  {kills / tries,5:F1}  {fired / tries,7:F1}  {PerKill(fired, kills),8}  {hits / tries,13:F1}  {packs / tries,5:F1} of {packsAll / tries,-4:F0}  {guns / tries,6:F1} of {gunsAll / tries:F0}"));
         }
-        var runs = (last - first + 1) * tries;
-        Console.WriteLine(string.Create(_inv, $"total: {totalWins}/{runs} won ({100.0 * totalWins / runs:F0}%), {failures} runs failed, {clock.Elapsed.TotalSeconds:F0} s"));
+        Console.WriteLine("stages  won    bullets per kill");
+        foreach (var (group, g) in groups)
+        {
+            var from = Math.Max(first, (group * 10) + 1);
+            var to = Math.Min(last, (group * 10) + 10);
+            Console.WriteLine(string.Create(_inv,
+                $"{from,2}-{to,-3}  {(g.Runs == 0 ? 0 : 100.0 * g.Wins / g.Runs),3:F0}%   {PerKill(g.Fired, g.Kills)}"));
+        }
+        var all = (last - first + 1) * tries;
+        Console.WriteLine(string.Create(_inv, $"total: {totalWins}/{all} won ({100.0 * totalWins / all:F0}%), {failures} runs failed, {clock.Elapsed.TotalSeconds:F0} s"));
         return failures == 0 ? 0 : 1;
     }
+
+    private static string PerKill(double fired, double kills) =>
+        kills > 0 ? (fired / kills).ToString("F2", _inv) : fired > 0 ? "no kill" : "-";
 
     private static int SoakRun(int levels, int? from, int seed, SteerMode mode, BotSkill skill, int every)
     {

@@ -6,14 +6,28 @@ using Shaftfall.Platform;
 namespace Shaftfall.Desktop.Input;
 
 /// <summary>
-/// Reads the window's mouse, touch, keyboard and focus into the engine's input state once per frame.
+/// Reads the window's mouse, touch, keyboard, gamepads and focus into the engine's input state once per frame.
 /// Pointer positions are in pixels of the letterboxed view (origin at its top-left corner), which the
 /// host keeps current in <see cref="View"/>. Key presses also come from the library's press queue, so a
-/// key pressed and released between two frames still counts as a press and a release.
+/// key pressed and released between two frames still counts as a press and a release. Every connected pad
+/// counts (buttons of any of them, the stick pushed furthest); pads come and go while the game runs.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
+    private const int MaxPads = 4;
+
     private static readonly Key[] _keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    private static readonly (PadButton Ours, GamepadButton Theirs)[] _padButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown),
+        (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly bool[] _padHeld = new bool[_padButtons.Length];
 
     private readonly bool[] _queued = new bool[_keys.Max(k => (int)k) + 1];
 
@@ -38,11 +52,15 @@ public sealed class RaylibInput : IInputSource
 
     public ViewRect View { get; set; }
 
+    /// <summary>The connected pad that was used last (where rumble goes), or -1 when none is connected.</summary>
+    public int ActivePad { get; private set; } = -1;
+
     public void Sample(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
         state.SetFocus(Raylib.IsWindowFocused());
         SampleDevices(state);
+        SamplePads(state);
         PlayDrags(state);
         PlayTaps(state);
     }
@@ -114,6 +132,54 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
+    private void SamplePads(InputState state)
+    {
+        Array.Clear(_padHeld);
+        var stick = 0f;
+        var connected = false;
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+            connected = true;
+            var used = false;
+            for (var i = 0; i < _padButtons.Length; i++)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, _padButtons[i].Theirs))
+                {
+                    _padHeld[i] = used = true;
+                }
+            }
+            var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            used |= MathF.Abs(x) > InputState.StickDeadZone;
+            if (MathF.Abs(x) > MathF.Abs(stick))
+            {
+                stick = x;
+            }
+            if (used || ActivePad < 0 || !Raylib.IsGamepadAvailable(ActivePad))
+            {
+                ActivePad = pad;
+            }
+        }
+        if (!connected)
+        {
+            ActivePad = -1;
+        }
+        state.SetPadConnected(connected);
+        if (!connected || !state.HasFocus)
+        {
+            // Another window has the player's attention: its pad presses are not ours.
+            return;
+        }
+        for (var i = 0; i < _padButtons.Length; i++)
+        {
+            state.SetPadButton(_padButtons[i].Ours, _padHeld[i]);
+        }
+        state.SetStick(stick);
+    }
+
     private void SampleDevices(InputState state)
     {
 
@@ -143,7 +209,7 @@ public sealed class RaylibInput : IInputSource
         {
             for (var i = 0; i < _keys.Length; i++)
             {
-                if ((int)RaylibConvert.Key(_keys[i]) == code)
+                if ((int)RaylibConvert.Key(_keys[i]) == code || (int)RaylibConvert.SecondKey(_keys[i]) == code)
                 {
                     _queued[(int)_keys[i]] = true;
                 }
@@ -153,7 +219,10 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < _keys.Length; i++)
         {
             var key = _keys[i];
-            var held = Raylib.IsKeyDown(RaylibConvert.Key(key)) || ScriptedHeld(key, now);
+            var second = RaylibConvert.SecondKey(key);
+            var held = Raylib.IsKeyDown(RaylibConvert.Key(key))
+                || (second != KeyboardKey.Null && Raylib.IsKeyDown(second))
+                || ScriptedHeld(key, now);
             if (_queued[(int)key] && state.IsHeld(key) == held)
             {
                 // A press the held state alone would miss: a tap within the frame, or up and down again.

@@ -39,6 +39,16 @@ public static class RaylibConvert
         Platform.Key.F4 => Raylib_cs.KeyboardKey.F4,
         Platform.Key.Left => Raylib_cs.KeyboardKey.Left,
         Platform.Key.Right => Raylib_cs.KeyboardKey.Right,
+        Platform.Key.F11 => Raylib_cs.KeyboardKey.F11,
+        Platform.Key.Alt => Raylib_cs.KeyboardKey.LeftAlt,
+        _ => Raylib_cs.KeyboardKey.Null,
+    };
+
+    /// <summary>A second physical key with the same meaning, or Null.</summary>
+    public static Raylib_cs.KeyboardKey SecondKey(Key key) => key switch
+    {
+        Platform.Key.Alt => Raylib_cs.KeyboardKey.RightAlt,
+        Platform.Key.Enter => Raylib_cs.KeyboardKey.KpEnter,
         _ => Raylib_cs.KeyboardKey.Null,
     };
 

@@ -23,12 +23,16 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Func<int, float, float> _advance;
     private readonly Vector2[] _fill = new Vector2[Image.MaxFillPoints];
     private readonly Vector2[] _fillScreen = new Vector2[Image.MaxFillPoints];
+    private ViewRect _clip;
 
     public UiRenderer()
     {
         _font = UiFont.Load();
         _advance = _font.Advance;
     }
+
+    /// <summary>How wide the texts draw, for the game's layout.</summary>
+    public ITextMetrics Metrics => _font;
 
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath => _font.Path;
@@ -47,6 +51,9 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
         Rlgl.DrawRenderBatchActive();
+        // Screens reach past the view (the transition's frame is far larger): the bars stay bars.
+        _clip = view;
+        BeginClip(view);
         // Fills are mapped through the rect's own axes, so their winding follows any mirroring.
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
@@ -66,8 +73,12 @@ public sealed unsafe class UiRenderer : IDisposable
         }
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>Limits drawing to <paramref name="view"/> until <see cref="Raylib.EndScissorMode"/>.</summary>
+    public static void BeginClip(ViewRect view) => Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
 
     /// <summary>Plain lines of text (line breaks only) at a pixel size, for the debug overlay.</summary>
     public Vector2 MeasureBlock(string text, float size)
@@ -165,13 +176,14 @@ public sealed unsafe class UiRenderer : IDisposable
             {
                 var a = item.PointAt(_fill[0]);
                 var b = item.PointAt(_fill[2]);
-                var x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)) + view.X;
-                var y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)) + view.Y;
-                var x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X)) + view.X;
-                var y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) + view.Y;
+                // Within the view's own clip, which is put back afterwards.
+                var x0 = Math.Max((int)MathF.Floor(MathF.Min(a.X, b.X)) + view.X, _clip.X);
+                var y0 = Math.Max((int)MathF.Floor(MathF.Min(a.Y, b.Y)) + view.Y, _clip.Y);
+                var x1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.X, b.X)) + view.X, _clip.X + _clip.Width);
+                var y1 = Math.Min((int)MathF.Ceiling(MathF.Max(a.Y, b.Y)) + view.Y, _clip.Y + _clip.Height);
                 Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 SpriteSet.Draw(kind, local, radius, color);
-                Raylib.EndScissorMode();
+                BeginClip(_clip);
             }
         }
         else
@@ -243,8 +255,7 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
         var box = item.Size;
-        _layout.Fill(label, size, _advance);
-        var lineCount = _layout.Break(label.Wrap ? box.X : float.PositiveInfinity);
+        (size, var lineCount) = _layout.Arrange(label, size, box.X, _advance);
 
         var lineHeight = size * 1.08f;
         var total = lineCount * lineHeight;

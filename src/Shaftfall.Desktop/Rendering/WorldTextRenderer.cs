@@ -1,4 +1,6 @@
 using System.Numerics;
+using Raylib_cs;
+using Transform = Shaftfall.Platform.Transform;
 using Shaftfall.Platform;
 using Camera = Shaftfall.Platform.Camera;
 
@@ -30,10 +32,14 @@ public sealed class WorldTextRenderer
         {
             return;
         }
+        // A text near the view's edge stays inside it, off the bars.
+        UiRenderer.BeginClip(view);
         for (var i = 0; i < roots.Count; i++)
         {
             Visit(roots[i], view, ui);
         }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     /// <summary>

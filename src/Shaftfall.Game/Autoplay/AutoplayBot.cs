@@ -97,7 +97,7 @@ public sealed class AutoplayBot : IInputSource
         var gm = GameManager.Instance;
         var player = gm?.LevelController?.player;
         // A bite holds the character and drops its hold on the pointer: let go, and touch again after it.
-        if (gm is { IsGameplay: true, IsFinish: false } && player is not null && player.Exists && !player.isDie && !player.isAttacked)
+        if (Skill.Steers && gm is { IsGameplay: true, IsFinish: false } && player is not null && player.Exists && !player.isDie && !player.isAttacked)
         {
             Steer(state, gm, player);
             return;

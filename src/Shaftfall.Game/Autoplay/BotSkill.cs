@@ -10,7 +10,8 @@ namespace Shaftfall.Game.Autoplay;
 /// <param name="AimHoldSeconds">How long one aim error lasts before the hand drifts to another.</param>
 /// <param name="LookAhead">Farthest the bot looks below the character's feet, in world units.</param>
 /// <param name="CameraOnly">Whether it sees only what the main camera shows (what is on screen).</param>
-public sealed record BotSkill(float ReactionSeconds, float AimError, float AimHoldSeconds, float LookAhead, bool CameraOnly)
+/// <param name="Steers">Whether it steers at all; one that does not only presses the buttons.</param>
+public sealed record BotSkill(float ReactionSeconds, float AimError, float AimHoldSeconds, float LookAhead, bool CameraOnly, bool Steers = true)
 {
     /// <summary>Sees the whole shaft ahead and answers in the same frame, dead on: wins nearly everything.</summary>
     public static readonly BotSkill Perfect = new(0f, 0f, 1f, 14f, CameraOnly: false);
@@ -23,12 +24,16 @@ public sealed record BotSkill(float ReactionSeconds, float AimError, float AimHo
     /// </summary>
     public static readonly BotSkill Decent = new(0.25f, 0.12f, 0.3f, 14f, CameraOnly: true);
 
-    /// <summary>The skill named on a command line: "perfect" or "decent".</summary>
+    /// <summary>Presses Play and the result buttons but never steers: the character falls straight down the middle.</summary>
+    public static readonly BotSkill Idle = new(0f, 0f, 1f, 14f, CameraOnly: true, Steers: false);
+
+    /// <summary>The skill named on a command line: "perfect", "decent" or "idle".</summary>
     public static BotSkill Parse(string name) => name switch
     {
         "perfect" => Perfect,
         "decent" => Decent,
-        _ => throw new ArgumentException($"unknown skill '{name}' (perfect or decent)"),
+        "idle" => Idle,
+        _ => throw new ArgumentException($"unknown skill '{name}' (perfect, decent or idle)"),
     };
 }
 

@@ -55,7 +55,8 @@ public readonly record struct SoakLevel(
     int PacksTaken = 0,
     int Packs = 0,
     int WeaponsTaken = 0,
-    int Weapons = 0);
+    int Weapons = 0,
+    int BulletsFired = 0);
 
 public sealed class SoakResult
 {
@@ -169,7 +170,7 @@ public static class SoakRunner
         var engine = host.Engine;
         var phase = Phase.WaitingForRun;
         LevelController? runStage = null;
-        int level = 0, stage = 0, moneyBefore = 0, kills = 0;
+        int level = 0, stage = 0, moneyBefore = 0, kills = 0, fired = 0;
         bool won = false;
         int hit = 0, packsTaken = 0, weaponsTaken = 0;
         var frames = 0;
@@ -232,6 +233,7 @@ public static class SoakRunner
                         packsTaken = packs.Count(o => !o.Exists);
                         weaponsTaken = weapons.Count(o => !o.Exists);
                         kills = gm.KillCount;
+                        fired = runStage?.player?.BulletsFired ?? 0;
                         phase = Phase.Closing;
                     }
                     break;
@@ -250,9 +252,9 @@ public static class SoakRunner
                         var bytes = GC.GetTotalMemory(forceFullCollection: options.MeasureMemory);
                         var report = new SoakLevel(
                             result.Levels.Count + 1, level, stage, won, kills, moneyBefore, save?.Money ?? -1, save?.Level ?? -1,
-                            levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), engine.Scene.ObjectCount, gm.CurrLevel, bytes,
+                            levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), ObjectsBesideLooks(engine.Scene), gm.CurrLevel, bytes,
                             engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem,
-                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count);
+                            hit, packsTaken, packs.Count, weaponsTaken, weapons.Count, fired);
                         lastExceptions = engine.ExceptionCount;
                         lastErrors = errorLines();
                         result.Levels.Add(report);
@@ -265,6 +267,46 @@ public static class SoakRunner
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The scene's objects with each zombie's model counted as none: the looks differ in parts and are drawn
+    /// afresh on every build of a stage, so only this count must come out the same when a stage is rebuilt.
+    /// A zombie left behind still counts by its own object.
+    /// </summary>
+    internal static int ObjectsBesideLooks(Scene scene)
+    {
+        var count = scene.ObjectCount;
+        foreach (var root in scene.Roots)
+        {
+            count -= LookParts(root);
+        }
+        return count;
+    }
+
+    private static int LookParts(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.GetComponent<Gameplay.Zombie>() is not null || go.GetComponent<Gameplay.Enemy>() is not null)
+        {
+            return t.Find(Content.ZombieRig.Model) is { } model ? Subtree(model) : 0;
+        }
+        var n = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += LookParts(t.GetChild(i));
+        }
+        return n;
+    }
+
+    private static int Subtree(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += Subtree(t.GetChild(i));
+        }
+        return n;
     }
 
     private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)

@@ -2,7 +2,6 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
-using static Shaftfall.Game.Content.WidgetKit;
 
 namespace Shaftfall.Game.Content;
 
@@ -22,46 +21,50 @@ public static class DialogContent
 
     public static GameObject Settings(Scene scene)
     {
-        var root = ScreenRoot(scene, "Settings");
+        var kit = new UiKit(scene);
+        var root = kit.Screen("Settings");
         var ui = root.AddComponent<UISettings>();
-        Backdrop(root);
-        var panel = Panel(root, "Panel", new Vector2(0f, 40f), new Vector2(900f, 860f), "SETTINGS");
-        var sound = SwitchRow(panel.GameObject, "Sound", "SOUND", new Vector2(0f, 150f), 780f, UISettings.HandleTravel);
-        var vibrate = SwitchRow(panel.GameObject, "Vibration", "VIBRATION", new Vector2(0f, -40f), 780f, UISettings.HandleTravel);
+        kit.Backdrop(root.Transform);
+        var panel = kit.Dialog(root.Transform, "Panel", new Vector2(0f, 40f), new Vector2(900f, 860f), "SETTINGS").Transform;
+        var sound = kit.SwitchRow(panel, "Sound", "SOUND", new Vector2(0f, 150f), 780f, UISettings.HandleTravel);
+        var vibrate = kit.SwitchRow(panel, "Vibration", "VIBRATION", new Vector2(0f, -40f), 780f, UISettings.HandleTravel);
         ui.toggleData = [SettingsRow(sound), SettingsRow(vibrate)];
-        ui.accept = Button(panel.GameObject, "Accept", "OK", new Vector2(0f, -280f), new Vector2(520f, 170f), Play, PlayShadow, 80f);
-        ui.anim = PopAnimator(root, "Panel", closeEvent: nameof(UISettings.DisableUI));
+        ui.accept = kit.Button(panel, "Accept", "OK", Anchor.Center, new Vector2(0f, -280f), new Vector2(520f, 170f),
+            Palette.UiPlay, Palette.UiPlayShadow, 80f);
+        ui.anim = UiKit.PopAnimator(root, "Panel", closeEvent: nameof(UISettings.DisableUI));
         return root;
     }
 
     public static GameObject Leave(Scene scene)
     {
-        var root = ScreenRoot(scene, "Leave");
-        Backdrop(root);
-        var panel = Panel(root, "Panel", new Vector2(0f, 40f), new Vector2(900f, 720f), "LEAVE GAME?", Color.FromHex("#C0392B"));
-        Label(panel.GameObject, "Message", "Do you really want to quit?", 60f, new Vector2(0f, 60f), new Vector2(800f, 120f),
-            DarkText, shadow: false);
+        var kit = new UiKit(scene);
+        var root = kit.Screen("Leave");
+        kit.Backdrop(root.Transform);
+        var panel = kit.Dialog(root.Transform, "Panel", new Vector2(0f, 40f), new Vector2(900f, 720f), "LEAVE GAME?", Palette.UiDanger).Transform;
+        kit.Text(panel, "Message", "Do you really want to quit?", Anchor.Center, new Vector2(0f, 60f), new Vector2(800f, 120f), 60f,
+            Palette.UiNavy, shadow: false);
         var leave = root.AddComponent<UILeave>();
-        leave.cancel = Button(panel.GameObject, "Cancel", "NO", new Vector2(-200f, -200f), new Vector2(340f, 160f), Secondary, SecondaryShadow);
-        leave.confirm = Button(panel.GameObject, "Confirm", "YES", new Vector2(200f, -200f), new Vector2(340f, 160f), Decline, DeclineShadow);
-        PopAnimator(root, "Panel", openEvent: nameof(UILeave.AnimationDone));
+        leave.cancel = kit.Button(panel, "Cancel", "NO", Anchor.Center, new Vector2(-200f, -200f), new Vector2(340f, 160f),
+            Palette.UiSecondary, Palette.UiSecondaryShadow);
+        leave.confirm = kit.Button(panel, "Confirm", "YES", Anchor.Center, new Vector2(200f, -200f), new Vector2(340f, 160f),
+            Palette.UiDecline, Palette.UiDeclineShadow);
+        UiKit.PopAnimator(root, "Panel", openEvent: nameof(UILeave.AnimationDone));
         return root;
     }
 
     public static GameObject Pause(Scene scene)
     {
-        var root = ScreenRoot(scene, "Pause");
+        var kit = new UiKit(scene);
+        var root = kit.Screen("Pause");
         var ui = root.AddComponent<UIPause>();
-        Backdrop(root);
-        var panel = Panel(root, "Panel", new Vector2(0f, 60f), new Vector2(900f, 1240f), "PAUSED");
+        kit.Backdrop(root.Transform);
+        var panel = kit.Dialog(root.Transform, "Panel", new Vector2(0f, 60f), new Vector2(900f, 1240f), "PAUSED").Transform;
         var rows = new[] { ("Sound", "SOUND", 340f), ("Music", "MUSIC", 170f), ("Vibration", "VIBRATION", 0f) };
         ui.toggleData = new UIPause.ToggleData[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var (name, caption, y) = rows[i];
-            var parts = SwitchRow(panel.GameObject, name, caption, new Vector2(0f, y), 780f, UIPause.HandleTravel);
-            // The pause rows have no on-state look on the handle.
-            parts.HandleOn.GameObject.SetActive(false);
+            var parts = kit.SwitchRow(panel, name, caption, new Vector2(0f, y), 780f, UIPause.HandleTravel);
             ui.toggleData[i] = new UIPause.ToggleData
             {
                 name = parts.Caption,
@@ -70,50 +73,63 @@ public static class DialogContent
                 toggle = parts.Toggle,
             };
         }
-        ui.resume = Button(panel.GameObject, "Resume", "RESUME", new Vector2(0f, -230f), new Vector2(620f, 170f), Play, PlayShadow, 76f);
-        ui.home = Button(panel.GameObject, "Home", "HOME", new Vector2(0f, -430f), new Vector2(620f, 140f), Secondary, SecondaryShadow, 64f);
-        var count = Label(root, "Countdown", "", 420f, new Vector2(0f, 120f), new Vector2(700f, 560f));
-        count.OutlineColor = TextShadow;
-        count.OutlineWidth = 10f;
+        ui.resume = kit.Button(panel, "Resume", "RESUME", Anchor.Center, new Vector2(0f, -230f), new Vector2(620f, 170f),
+            Palette.UiPlay, Palette.UiPlayShadow, 76f);
+        ui.home = kit.Button(panel, "Home", "HOME", Anchor.Center, new Vector2(0f, -430f), new Vector2(620f, 140f),
+            Palette.UiSecondary, Palette.UiSecondaryShadow, 64f);
+        // The count reads over any scene: a thick ink outline and a deep shadow, and a gold disc that
+        // swells and fades behind each digit.
+        ui.beat = kit.Disc(root.Transform, "Beat", Anchor.Center, new Vector2(0f, 120f), 620f, Palette.UiGold);
+        ui.beat.Alpha = 0f;
+        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 460f);
+        count.OutlineColor = Palette.UiInk;
+        count.OutlineWidth = 16f;
+        count.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
+        count.ShadowOffset = new Vector2(0f, -26f);
         ui.countdown = count;
-        ui.anim = PopAnimator(root, "Panel");
+        ui.anim = UiKit.PopAnimator(root, "Panel");
         return root;
     }
 
     public static GameObject Result(Scene scene, bool win)
     {
-        var root = ScreenRoot(scene, win ? "Win" : "Lose");
+        var kit = new UiKit(scene);
+        var root = kit.Screen(win ? "Win" : "Lose");
+        var t = root.Transform;
         ResultScreen ui = win ? root.AddComponent<UIWin>() : root.AddComponent<UILose>();
-        Backdrop(root, new Color(0.06f, 0.07f, 0.16f, 0.6f));
+        kit.Backdrop(t, Palette.UiDim.WithAlpha(0.6f));
 
-        var (_, counterCoin, amount) = CoinCounter(root, "PlayerCoin", new Vector2(-220f, -150f), new Vector2(1f, 1f));
+        var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = amount;
         ui.coinObj = counterCoin.GameObject;
 
-        ui.level = Label(root, "Level", "LEVEL 1", 110f, new Vector2(0f, 760f), new Vector2(900f, 140f));
-        var title = Label(root, "Title", win ? "COMPLETED!" : "FAILED!", 130f, new Vector2(0f, 590f), new Vector2(1000f, 190f),
-            win ? UiColors.Gold : Decline);
-        title.OutlineColor = TextShadow;
+        ui.level = kit.Text(t, "Level", "LEVEL 1", Anchor.Center, new Vector2(0f, 760f), new Vector2(900f, 140f), 110f);
+        var title = kit.Text(t, "Title", win ? "COMPLETED!" : "FAILED!", Anchor.Center, new Vector2(0f, 590f), new Vector2(1000f, 190f),
+            130f, win ? Palette.UiGold : Palette.UiDecline);
+        title.OutlineColor = Palette.UiTextShadow;
         title.OutlineWidth = 8f;
 
-        var card = Image(root, "Card", new Vector2(0f, 60f), new Vector2(840f, 680f), new Color(1f, 1f, 1f, 0.96f), 56f);
+        var card = kit.Panel(t, "Card", Anchor.Center, new Vector2(0f, 60f), new Vector2(840f, 680f), new Color(1f, 1f, 1f, 0.96f), 56f);
         card.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         card.ShadowOffset = new Vector2(0f, -18f);
         card.ShadowSoftness = 28f;
-        Label(card.GameObject, "KillsCaption", "ZOMBIES", 54f, new Vector2(0f, 230f), new Vector2(700f, 80f), DarkText, shadow: false);
-        ZombieHead(card.GameObject, new Vector2(-100f, 110f), 120f);
-        ui.kill = Label(card.GameObject, "Kill", "x0", 96f, new Vector2(120f, 110f), new Vector2(260f, 130f), DarkText, Alignment.Left, shadow: false);
-        Image(card.GameObject, "Divider", new Vector2(0f, 0f), new Vector2(660f, 6f), Color.FromHex("#E3E7EE"), 3f);
-        Label(card.GameObject, "RewardCaption", "REWARD", 54f, new Vector2(0f, -80f), new Vector2(700f, 80f), DarkText, shadow: false);
-        CoinImage(card.GameObject, "RewardCoin", new Vector2(-140f, -210f), 130f);
-        var rewardText = Label(card.GameObject, "Reward", "+0", 120f, new Vector2(125f, -210f), new Vector2(340f, 150f), Coin, Alignment.Left);
-        rewardText.OutlineColor = CoinRim;
+        var c = card.Transform;
+        kit.Text(c, "KillsCaption", "ZOMBIES", Anchor.Center, new Vector2(0f, 230f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
+        ZombieHead(kit, c, new Vector2(-100f, 110f), 120f);
+        ui.kill = kit.Text(c, "Kill", "x0", Anchor.Center, new Vector2(120f, 110f), new Vector2(260f, 130f), 96f, Palette.UiNavy,
+            Alignment.Left, shadow: false);
+        kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 0f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
+        kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -80f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
+        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -210f), 130f);
+        var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -210f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
+            Alignment.Left);
+        rewardText.OutlineColor = Palette.UiCoinRim;
         rewardText.OutlineWidth = 4f;
         ui.reward = rewardText;
 
         // The coins burst from the reward's coin and fly to the counter; drawn above everything else.
-        var button = Button(root, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", new Vector2(0f, -540f),
-            new Vector2(680f, 200f), win ? Play : Secondary, win ? PlayShadow : SecondaryShadow, 84f);
+        var button = kit.Button(t, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", Anchor.Center, new Vector2(0f, -540f),
+            new Vector2(680f, 200f), win ? Palette.UiPlay : Palette.UiSecondary, win ? Palette.UiPlayShadow : Palette.UiSecondaryShadow, 84f);
         if (ui is UIWin w)
         {
             w.cont = button;
@@ -122,10 +138,10 @@ public static class DialogContent
         {
             l.retry = button;
         }
-        var coins = Rect(root, "Coins", card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
+        var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
-            var coin = CoinImage(coins.GameObject, "Coin" + k, Vector2.Zero, 90f);
+            var coin = kit.Coin(coins.Transform, "Coin" + k, Anchor.Center, Vector2.Zero, 90f);
             coin.GameObject.SetActive(false);
             ui.getCoin.Add(coin.RectTransform);
         }
@@ -134,55 +150,92 @@ public static class DialogContent
 
     public static GameObject Shop(Scene scene)
     {
-        var root = ScreenRoot(scene, "Shop");
+        var kit = new UiKit(scene);
+        var root = kit.Screen("Shop");
+        var t = root.Transform;
         var ui = root.AddComponent<UIShop>();
-        var background = Color.FromHex("#1F2A4D");
-        ui.stageWindow = StageWindow(root, new Vector2(0f, ShopStageY), new Vector2(940f, 580f), background);
+        ui.stageWindow = StageWindow(kit, t, new Vector2(0f, ShopStageY), ShopStageSize, Palette.UiNight);
 
-        ui.backHome = Button(root, "Home", "BACK", Vector2.Zero, new Vector2(230f, 130f), Secondary, SecondaryShadow, 56f);
-        Anchor(ui.backHome.RectTransform, new Vector2(0f, 1f), new Vector2(160f, -150f));
-        var (_, _, coins) = CoinCounter(root, "PlayerCoin", new Vector2(-220f, -150f), new Vector2(1f, 1f));
+        ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -120f), new Vector2(230f, 130f),
+            Palette.UiSecondary, Palette.UiSecondaryShadow, 56f);
+        var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = coins;
-        Label(root, "Title", "SKINS", 110f, new Vector2(0f, 870f), new Vector2(800f, 150f));
+        kit.Title(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 880f), 120f);
 
-        var panel = Image(root, "Panel", new Vector2(0f, -250f), new Vector2(1000f, 790f), Color.FromHex("#2B3A67"), 56f);
+        var panel = kit.Panel(t, "Panel", Anchor.Center, new Vector2(0f, -250f), new Vector2(1000f, 790f), Palette.UiNavy, 56f);
         panel.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
         panel.ShadowOffset = new Vector2(0f, -16f);
         ui.toggleGroup = panel.GameObject.AddComponent<ToggleGroup>();
         ui.skinSpr =
         [
             new UiSprite(null, Color.White),
-            new UiSprite(null, Play),
-            new UiSprite(null, Color.FromHex("#56607A")),
+            new UiSprite(null, Palette.UiPlay),
+            new UiSprite(null, Palette.UiLocked),
         ];
-        ui.selectedLockedSkin = new UiSprite(null, Coin);
+        ui.selectedLockedSkin = new UiSprite(null, Palette.UiCoin);
+        // Rays behind the grid and a flash with sparkles over it, both moved onto the won tile when a draw ends.
+        ui.wonRays = kit.Burst(panel.Transform, "WonRays", Anchor.Center, Vector2.Zero, 640f, Palette.UiCoinShine, sparkCount: 0, flash: false);
         for (var i = 0; i < UIShop.SkinCount; i++)
         {
             var pos = new Vector2(-320f + 320f * (i % 3), 185f - 370f * (i / 3));
-            var skin = SkinTile(panel.GameObject, i, pos, ui.skinSpr[0], ui.skinSpr[2]);
+            var skin = SkinTile(kit, panel.Transform, i, pos, ui.skinSpr[0], ui.skinSpr[2]);
             ui.skin.Add(skin.GameObject);
             ui.skinAnim.Add(skin.GetComponent<Animator>()!);
         }
+        ui.wonShine = kit.Burst(panel.Transform, "WonShine", Anchor.Center, Vector2.Zero, 520f, Palette.UiGold, rayCount: 0);
 
-        var buy = Button(root, "Buy", "", new Vector2(0f, -790f), new Vector2(720f, 230f), Play, PlayShadow);
-        Label(buy.GameObject, "Caption", "UNLOCK RANDOM", 64f, new Vector2(0f, 45f), new Vector2(700f, 90f));
-        CoinImage(buy.GameObject, "PriceCoin", new Vector2(-75f, -45f), 72f);
-        ui.price = Label(buy.GameObject, "Price", "750", 68f, new Vector2(90f, -43f), new Vector2(220f, 90f), alignment: Alignment.Left);
+        var buy = kit.Button(t, "Buy", "", Anchor.Center, new Vector2(0f, -790f), new Vector2(720f, 230f), Palette.UiPlay, Palette.UiPlayShadow);
+        kit.Text(buy.Transform, "Caption", "UNLOCK RANDOM", Anchor.Center, new Vector2(0f, 45f), new Vector2(700f, 90f), 64f);
+        kit.Coin(buy.Transform, "PriceCoin", Anchor.Center, new Vector2(-75f, -45f), 72f);
+        ui.price = kit.Text(buy.Transform, "Price", "750", Anchor.Center, new Vector2(90f, -43f), new Vector2(220f, 90f), 68f,
+            alignment: Alignment.Left);
         ui.buy = buy;
 
-        var sold = Image(root, "SoldOut", new Vector2(0f, -790f), new Vector2(740f, 240f), Decline, 60f, raycast: true);
-        sold.ShadowColor = DeclineShadow;
-        sold.ShadowOffset = new Vector2(0f, -14f);
-        sold.ShadowSoftness = 4f;
-        Label(sold.GameObject, "Text", "SOLD OUT", 96f, new Vector2(0f, 4f), new Vector2(700f, 200f));
+        var sold = kit.Panel(t, "SoldOut", Anchor.Center, new Vector2(0f, -790f), new Vector2(740f, 240f), Palette.UiDecline, 60f, raycast: true);
+        sold.ShadowColor = Palette.UiDeclineShadow;
+        sold.ShadowOffset = new Vector2(0f, -12f);
+        kit.Text(sold.Transform, "Text", "SOLD OUT", Anchor.Center, new Vector2(0f, 4f), new Vector2(700f, 200f), 96f);
         sold.GameObject.SetActive(false);
         ui.soldOut = sold.GameObject;
 
-        var purchasing = Label(root, "Purchasing", "UNLOCKING...", 70f, new Vector2(0f, -985f), new Vector2(800f, 110f), UiColors.Gold);
+        var purchasing = kit.Text(t, "Purchasing", "UNLOCKING...", Anchor.Center, new Vector2(0f, -985f), new Vector2(800f, 110f), 70f,
+            Palette.UiGold);
         purchasing.GameObject.SetActive(false);
         ui.purchasing = purchasing.GameObject;
+
+        // The preview's share of the reveal: sparkles over the window and a banner across its foot.
+        ui.previewShine = kit.Burst(t, "PreviewShine", Anchor.Center, new Vector2(0f, ShopStageY), 760f, Palette.UiGold, rayCount: 0,
+            sparkCount: 14);
+        ui.newSkin = Ribbon(kit, t, "NewSkin", "NEW SKIN!", new Vector2(0f, ShopStageY - ShopStageSize.Y * 0.5f + 30f), 560f).GameObject;
+        ui.newSkin.SetActive(false);
         return root;
     }
+
+    /// <summary>A gold ribbon with notched tails and a caption, for a moment worth a banner.</summary>
+    public static RectTransform Ribbon(UiKit kit, Transform parent, string name, string caption, Vector2 position, float width)
+    {
+        ArgumentNullException.ThrowIfNull(kit);
+        var box = kit.Box(parent, name, Anchor.Center, position, new Vector2(width, 130f));
+        var b = box.Transform;
+        foreach (var side in (float[])[-1f, 1f])
+        {
+            var tail = kit.Panel(b, "Tail", Anchor.Center, new Vector2(side * (width * 0.5f - 30f), -22f), new Vector2(90f, 84f),
+                Palette.UiCoinRim, 8f);
+            // A dark fold where the tail tucks under the band.
+            kit.Panel(tail.Transform, "Fold", Anchor.Center, new Vector2(-side * 30f, 26f), new Vector2(30f, 32f), Palette.UiCoinEdge * 0.75f, 4f);
+        }
+        var band = kit.Panel(b, "Band", Anchor.Center, Vector2.Zero, new Vector2(width - 80f, 120f), Palette.UiGold, 22f);
+        band.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
+        band.ShadowOffset = new Vector2(0f, -10f);
+        band.ShadowSoftness = 8f;
+        var text = kit.Text(band.Transform, "Caption", caption, Anchor.Center, new Vector2(0f, 4f), new Vector2(width - 120f, 110f), 76f);
+        text.OutlineColor = Palette.UiInk;
+        text.OutlineWidth = 7f;
+        text.ShrinkToFit = true;
+        return box;
+    }
+
+    public static readonly Vector2 ShopStageSize = new(940f, 580f);
 
     /// <summary>Canvas height of the middle of the shop's stage window, above the skin grid.</summary>
     public const float ShopStageY = 480f;
@@ -192,49 +245,57 @@ public static class DialogContent
     /// view shows through the window only, and a frame around the window. The window itself takes presses,
     /// like the rest of the background. Returns the window's rect.
     /// </summary>
-    private static RectTransform StageWindow(GameObject root, Vector2 pos, Vector2 size, Color background)
+    private static RectTransform StageWindow(UiKit kit, Transform root, Vector2 pos, Vector2 size, Color background)
     {
-        var back = Fill(root, "Backdrop").GameObject;
+        var back = kit.Fill(root, "Backdrop").Transform;
         var half = Canvas.DefaultReferenceSize * 0.5f;
         // Bands reach well past the reference edges, so a taller or wider window is covered too.
         const float far = 2000f;
         var top = pos.Y + size.Y * 0.5f;
         var bottom = pos.Y - size.Y * 0.5f;
-        Band(back, "Top", new Vector2(-far, top), new Vector2(far, half.Y + far), background);
-        Band(back, "Bottom", new Vector2(-far, -half.Y - far), new Vector2(far, bottom), background);
-        Band(back, "Left", new Vector2(-far, bottom), new Vector2(pos.X - size.X * 0.5f, top), background);
-        Band(back, "Right", new Vector2(pos.X + size.X * 0.5f, bottom), new Vector2(far, top), background);
+        Band(kit, back, "Top", new Vector2(-far, top), new Vector2(far, half.Y + far), background);
+        Band(kit, back, "Bottom", new Vector2(-far, -half.Y - far), new Vector2(far, bottom), background);
+        Band(kit, back, "Left", new Vector2(-far, bottom), new Vector2(pos.X - size.X * 0.5f, top), background);
+        Band(kit, back, "Right", new Vector2(pos.X + size.X * 0.5f, bottom), new Vector2(far, top), background);
 
-        var window = Image(root, "StageWindow", pos, size, Color.Clear, raycast: true);
-        const float edge = 14f;
-        var frame = Color.FromHex("#3D4F8C");
-        var rim = UiColors.Gold;
-        FrameBar(window.GameObject, "FrameTop", new Vector2(0f, size.Y * 0.5f + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(window.GameObject, "FrameBottom", new Vector2(0f, -size.Y * 0.5f - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(window.GameObject, "FrameLeft", new Vector2(-size.X * 0.5f - edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        FrameBar(window.GameObject, "FrameRight", new Vector2(size.X * 0.5f + edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        // A thin gold line on the inside of the frame.
-        FrameBar(window.GameObject, "LineTop", new Vector2(0f, size.Y * 0.5f - 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(window.GameObject, "LineBottom", new Vector2(0f, -size.Y * 0.5f + 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(window.GameObject, "LineLeft", new Vector2(-size.X * 0.5f + 2f, 0f), new Vector2(4f, size.Y), rim);
-        FrameBar(window.GameObject, "LineRight", new Vector2(size.X * 0.5f - 2f, 0f), new Vector2(4f, size.Y), rim);
+        var window = kit.Panel(root, "StageWindow", Anchor.Center, pos, size, Color.Clear, raycast: true);
+        var w = window.Transform;
+        // The bars meet square at the corners and a stud covers each joint, so the frame reads as one
+        // piece at any window size; the gold line sits right on the window's edge.
+        const float edge = 18f;
+        const float line = 6f;
+        var hx = size.X * 0.5f;
+        var hy = size.Y * 0.5f;
+        Bar(kit, w, "FrameTop", new Vector2(0f, hy + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameBottom", new Vector2(0f, -hy - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameLeft", new Vector2(-hx - edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "FrameRight", new Vector2(hx + edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "LineTop", new Vector2(0f, hy - line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineBottom", new Vector2(0f, -hy + line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineLeft", new Vector2(-hx + line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        Bar(kit, w, "LineRight", new Vector2(hx - line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        foreach (var corner in (Vector2[])[new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f)])
+        {
+            var stud = kit.Disc(w, "Stud", Anchor.Center, corner * new Vector2(hx + edge * 0.5f - 2f, hy + edge * 0.5f - 2f), 40f, Palette.UiGold);
+            kit.Disc(stud.Transform, "Shine", Anchor.Center, new Vector2(-5f, 5f), 14f, Color.White.WithAlpha(0.6f));
+        }
         return window.RectTransform;
     }
 
     // A band of the background between two corners, in canvas units from the canvas's middle.
-    private static void Band(GameObject parent, string name, Vector2 min, Vector2 max, Color color) =>
-        Image(parent, name, (min + max) * 0.5f, max - min, color, raycast: true);
+    private static void Band(UiKit kit, Transform parent, string name, Vector2 min, Vector2 max, Color color) =>
+        kit.Panel(parent, name, Anchor.Center, (min + max) * 0.5f, max - min, color, raycast: true);
 
-    private static void FrameBar(GameObject parent, string name, Vector2 pos, Vector2 size, Color color) =>
-        Image(parent, name, pos, size, color, MathF.Min(size.X, size.Y) * 0.5f);
+    private static void Bar(UiKit kit, Transform parent, string name, Vector2 pos, Vector2 size, Color color) =>
+        kit.Panel(parent, name, Anchor.Center, pos, size, color);
 
     /// <summary>
     /// A skin tile: its frame (the toggle's own image), child 0 the figure, child 1 the lock overlay that the
     /// draw highlights. Starts locked; the shop's set-up unlocks what is owned.
     /// </summary>
-    private static Image SkinTile(GameObject parent, int index, Vector2 pos, UiSprite owned, UiSprite lockedLook)
+    private static Image SkinTile(UiKit kit, Transform parent, int index, Vector2 pos, UiSprite owned, UiSprite lockedLook)
     {
-        var frame = Image(parent, "Skin" + index, pos, new Vector2(290f, 350f), Color.White, 40f, raycast: true);
+        var frame = kit.Panel(parent, "Skin" + index, Anchor.Center, pos, new Vector2(290f, 350f), Color.White, 40f, raycast: true);
         owned.ApplyTo(frame);
         frame.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         frame.ShadowOffset = new Vector2(0f, -10f);
@@ -243,20 +304,22 @@ public static class DialogContent
         // Locked tiles show their own overlay; no extra dimming.
         toggle.DisabledColor = Color.White;
         toggle.PressedScale = 0.95f;
+        var f = frame.Transform;
 
-        var figure = Image(frame.GameObject, "Figure", Vector2.Zero, new Vector2(250f, 310f), Color.FromHex("#EAF2FF"), 30f);
-        Character(figure.GameObject, Palette.Skins[index]);
+        var figure = kit.Panel(f, "Figure", Anchor.Center, Vector2.Zero, new Vector2(250f, 310f), Palette.UiTileBack, 30f);
+        SkinIcons.Build(kit, figure.Transform, index);
 
-        var locked = Image(frame.GameObject, "Locked", Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
+        var locked = kit.Panel(f, "Locked", Anchor.Center, Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
         lockedLook.ApplyTo(locked);
-        var lockBody = Image(locked.GameObject, "LockBody", new Vector2(0f, -30f), new Vector2(120f, 100f), Color.FromHex("#D8DDE8"), 18f);
-        Image(lockBody.GameObject, "Keyhole", new Vector2(0f, 5f), new Vector2(22f, 40f), Color.FromHex("#56607A"), 11f);
+        var l = locked.Transform;
+        var metal = Palette.UiMetal;
+        var lockBody = kit.Panel(l, "LockBody", Anchor.Center, new Vector2(0f, -30f), new Vector2(120f, 100f), metal, 18f);
+        kit.Panel(lockBody.Transform, "Keyhole", Anchor.Center, new Vector2(0f, 5f), new Vector2(22f, 40f), Palette.UiLocked, 11f);
         // The shackle from bars, so the highlight shows through its gap.
-        var metal = Color.FromHex("#D8DDE8");
-        Image(locked.GameObject, "ShackleL", new Vector2(-33f, 38f), new Vector2(22f, 64f), metal, 6f);
-        Image(locked.GameObject, "ShackleR", new Vector2(33f, 38f), new Vector2(22f, 64f), metal, 6f);
-        Image(locked.GameObject, "ShackleTop", new Vector2(0f, 72f), new Vector2(88f, 30f), metal, 15f);
-        Label(locked.GameObject, "Question", "?", 60f, new Vector2(0f, -125f), new Vector2(120f, 70f));
+        kit.Panel(l, "ShackleL", Anchor.Center, new Vector2(-33f, 38f), new Vector2(22f, 64f), metal, 6f);
+        kit.Panel(l, "ShackleR", Anchor.Center, new Vector2(33f, 38f), new Vector2(22f, 64f), metal, 6f);
+        kit.Panel(l, "ShackleTop", Anchor.Center, new Vector2(0f, 72f), new Vector2(88f, 30f), metal, 15f);
+        kit.Text(l, "Question", "?", Anchor.Center, new Vector2(0f, -125f), new Vector2(120f, 70f), 60f);
 
         var button = frame.GameObject.AddComponent<SkinButton>();
         button.selectedSkinToggle = toggle;
@@ -272,30 +335,17 @@ public static class DialogContent
         return frame;
     }
 
-    /// <summary>A chunky little figure in a skin's colour: legs, body, arms, head and a cap.</summary>
-    private static void Character(GameObject parent, Color main)
+    private static void ZombieHead(UiKit kit, Transform parent, Vector2 pos, float size)
     {
-        var dark = main * 0.7f;
-        Image(parent, "LegL", new Vector2(-28f, -100f), new Vector2(42f, 80f), Color.FromHex("#2D3142"), 14f);
-        Image(parent, "LegR", new Vector2(28f, -100f), new Vector2(42f, 80f), Color.FromHex("#2D3142"), 14f);
-        Image(parent, "ArmL", new Vector2(-78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        Image(parent, "ArmR", new Vector2(78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        Image(parent, "Body", new Vector2(0f, -15f), new Vector2(120f, 130f), main, 24f);
-        Image(parent, "Head", new Vector2(0f, 95f), new Vector2(96f, 96f), Palette.SkinTone, 40f);
-        Image(parent, "Cap", new Vector2(0f, 135f), new Vector2(104f, 36f), dark, 14f);
-        Image(parent, "EyeL", new Vector2(-18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);
-        Image(parent, "EyeR", new Vector2(18f, 95f), new Vector2(12f, 16f), Color.FromHex("#1B1B2F"), 6f);
+        var head = kit.Panel(parent, "ZombieHead", Anchor.Center, pos, new Vector2(size), Palette.ZombieSkin, size * 0.42f).Transform;
+        var eye = new Vector2(size * 0.18f);
+        kit.Panel(head, "EyeL", Anchor.Center, new Vector2(-size * 0.2f, size * 0.08f), eye, Palette.ZombieEyes, size * 0.09f);
+        kit.Panel(head, "EyeR", Anchor.Center, new Vector2(size * 0.2f, size * 0.08f), eye, Palette.ZombieEyes, size * 0.09f);
+        kit.Panel(head, "Mouth", Anchor.Center, new Vector2(0f, -size * 0.24f), new Vector2(size * 0.46f, size * 0.1f), Palette.UiZombieMouth,
+            size * 0.05f);
     }
 
-    private static void ZombieHead(GameObject parent, Vector2 pos, float size)
-    {
-        var head = Image(parent, "ZombieHead", pos, new Vector2(size), Color.FromHex("#8BC34A"), size * 0.42f);
-        Image(head.GameObject, "EyeL", new Vector2(-size * 0.2f, size * 0.08f), new Vector2(size * 0.18f), Color.FromHex("#FF1744"), size * 0.09f);
-        Image(head.GameObject, "EyeR", new Vector2(size * 0.2f, size * 0.08f), new Vector2(size * 0.18f), Color.FromHex("#FF1744"), size * 0.09f);
-        Image(head.GameObject, "Mouth", new Vector2(0f, -size * 0.24f), new Vector2(size * 0.46f, size * 0.1f), Color.FromHex("#33691E"), size * 0.05f);
-    }
-
-    private static UISettings.ToggleData SettingsRow(SwitchParts parts) => new()
+    private static UISettings.ToggleData SettingsRow(UiKit.SwitchParts parts) => new()
     {
         name = parts.Caption,
         backgroundOn = parts.BackgroundOn,
@@ -303,10 +353,4 @@ public static class DialogContent
         handle = parts.Handle,
         toggle = parts.Toggle,
     };
-
-    private static void Anchor(RectTransform rt, Vector2 anchor, Vector2 pos)
-    {
-        rt.SetAnchors(anchor, anchor);
-        rt.AnchoredPosition = pos;
-    }
 }

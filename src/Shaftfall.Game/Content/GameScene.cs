@@ -34,6 +34,8 @@ public static class GameScene
     {
         var root = new GameObject(scene, "GameManager");
         var gm = root.AddComponent<GameManager>();
+        // Far things fade into the sky, as they do at the top of the shaft.
+        root.AddComponent<SceneLighting>().FogColor = Palette.Sky;
 
         // The shake parent sits at the origin so the camera's local and world coordinates agree.
         var shake = new GameObject(scene, "CameraShake");
@@ -42,6 +44,7 @@ public static class GameScene
         camObj.Transform.SetParent(shake.Transform, false);
         camObj.Transform.LocalPosition = GameManager.MenuCameraPosition;
         var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Palette.Sky;
         var follow = camObj.AddComponent<CameraMovement>();
 
         var stages = new GameObject(scene, "Stages");

@@ -10,12 +10,6 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class ShopStageContent
 {
-    public static readonly Color Wall = Color.FromHex("#A9BFF5");
-    public static readonly Color Floor = Color.FromHex("#8EA6E6");
-    public static readonly Color Pedestal = Color.FromHex("#FFFFFF");
-    public static readonly Color Rim = Color.FromHex("#FFC94A");
-    public static readonly Color Glow = Color.FromHex("#FFFFFF");
-
     /// <summary>Builds the set under <paramref name="parent"/>, hidden until the shop shows it.</summary>
     public static GameObject BuildSet(Scene scene, GameObject parent)
     {
@@ -26,10 +20,10 @@ public static class ShopStageContent
 
         // The wall and the floor are lit a little from within, so they read as a soft studio and not a room.
         var wall = Part(set, "Wall", MeshShape.Cube, new Vector3(0f, 4f, 3.2f), new Vector3(60f, 24f, 0.2f),
-            new Material("StageWall", Wall) { Emission = Wall * 0.25f });
+            new Material("StageWall", Palette.ShopWall) { Emission = Palette.ShopWall * 0.25f });
         wall.CastShadows = false;
         var floor = Part(set, "Floor", MeshShape.Cube, new Vector3(0f, -0.36f, 0f), new Vector3(60f, 0.1f, 6.5f),
-            new Material("StageFloor", Floor) { Emission = Floor * 0.2f });
+            new Material("StageFloor", Palette.ShopFloor) { Emission = Palette.ShopFloor * 0.2f });
         floor.CastShadows = false;
         floor.ReceiveShadows = true;
 
@@ -37,18 +31,18 @@ public static class ShopStageContent
         foreach (var (name, diameter, alpha) in new[] { ("GlowOuter", 3.6f, 0.35f), ("GlowInner", 2.5f, 0.45f) })
         {
             var glow = Part(set, name, MeshShape.Cylinder, new Vector3(0f, 1.1f, 3.05f), new Vector3(diameter, 0.02f, diameter),
-                new Material("StageGlow", Glow.WithAlpha(alpha)) { Emission = Glow * 0.6f });
+                new Material("StageGlow", Palette.ShopGlow.WithAlpha(alpha)) { Emission = Palette.ShopGlow * 0.6f });
             glow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 0.5f);
             glow.CastShadows = false;
         }
 
         var pedestal = Part(set, "Pedestal", MeshShape.Cylinder, new Vector3(0f, -0.15f, 0f), new Vector3(1.7f, 0.3f, 1.7f),
-            new Material("StagePedestal", Pedestal));
+            new Material("StagePedestal", Palette.ShopPedestal));
         // Small next to the world's floors once the stage is scaled down, so it is marked to take shadows.
         pedestal.ReceiveShadows = true;
         pedestal.CastShadows = false;
         var rim = Part(set, "Rim", MeshShape.Cylinder, new Vector3(0f, -0.28f, 0f), new Vector3(1.86f, 0.08f, 1.86f),
-            new Material("StageRim", Rim));
+            new Material("StageRim", Palette.ShopRim));
         rim.CastShadows = false;
         set.SetActive(false);
         return set;

@@ -77,7 +77,7 @@ public static class Showcase
         camera.FieldOfView = FieldOfView;
         camera.BackgroundColor = Palette.Sky;
 
-        scene.CreateObject("Lighting").AddComponent<SceneLighting>();
+        scene.CreateObject("Lighting").AddComponent<SceneLighting>().FogColor = Palette.Sky;
 
         Floor(b);
         Walls(b);

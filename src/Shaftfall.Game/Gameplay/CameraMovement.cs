@@ -67,11 +67,20 @@ public sealed class CameraMovement : Behaviour
         speed = StartSpeed;
     }
 
-    /// <summary>Before a stage is built: frozen where the level loader puts the camera.</summary>
+    /// <summary>
+    /// Before a stage is built: frozen where the level loader puts the camera, and the shake parent back at
+    /// rest, so a shake cut short by the rebuild never carries into the next run.
+    /// </summary>
     public void ResetCam()
     {
         isFinish = true;
         stopFinish = true;
         speed = StartSpeed;
+        var shake = Transform.Parent;
+        if (shake is not null)
+        {
+            shake.KillTweens();
+            shake.LocalPosition = Vector3.Zero;
+        }
     }
 }

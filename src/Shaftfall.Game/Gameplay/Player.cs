@@ -29,12 +29,16 @@ public sealed class Player : Behaviour
     public const int ChasingZombies = 10;
     public const int CapBase = 14;
 
+    /// <summary>Most projectiles one shot fires (the shotgun's three).</summary>
+    public const int MaxProjectiles = 3;
+
     private const float GroundRay = 1f;
     private const float ShakeTime = 0.3f;
     private const float ShakeStrength = 0.4f;
     private const int ShakeVibrato = 10;
     private const float ShakeRandomness = 90f;
     private const float PickupEffectTime = 0.833f;
+    private const int FlashSlots = 2;
 
     private const string KickState = "Kick";
 
@@ -87,6 +91,13 @@ public sealed class Player : Behaviour
     // cross-faded away would fire no more events, and without DoneKick the character stays bitten.
     private bool _kicking;
     private bool _kicked;
+
+    // The body's own colours of the materials that flash red on a hit.
+    private readonly Material?[] _flashed = new Material?[FlashSlots];
+    private readonly Color[] _ownColors = new Color[FlashSlots];
+
+    /// <summary>Shots fired this run, one bullet each (the shotgun's three projectiles are one shot).</summary>
+    public int BulletsFired { get; private set; }
 
     private static GameManager? Gm => GameManager.Instance;
 
@@ -163,15 +174,20 @@ public sealed class Player : Behaviour
             }
         }
 
-        if (input.IsHeld(Key.A))
+        // The arrows steer as A and D do; a pad's stick up to the keys' speed, its d-pad at it.
+        if (input.SteerLeftHeld)
         {
             SetVelocityX(-KeySpeed);
         }
-        else if (input.IsHeld(Key.D))
+        else if (input.SteerRightHeld)
         {
             SetVelocityX(KeySpeed);
         }
-        else if (input.WasReleased(Key.A) || input.WasReleased(Key.D))
+        else if (input.PadSteer != 0f)
+        {
+            SetVelocityX(input.PadSteer * KeySpeed);
+        }
+        else if (input.SteerKeyReleased || input.PadSteerEnded)
         {
             SetVelocityX(0f);
         }
@@ -348,11 +364,19 @@ public sealed class Player : Behaviour
             return;
         }
         var tweens = Engine.Tweens;
-        var count = Math.Min(2, renderer.Materials.Count);
+        var count = Math.Min(FlashSlots, renderer.Materials.Count);
         for (var i = 0; i < count; i++)
         {
             var m = renderer.Materials[i];
+            // A flash cut off part-way has left the colour reddish; the next one starts from the body's
+            // own colour, or it would yoyo back to red and the body would stay red.
+            if (!ReferenceEquals(_flashed[i], m) || !tweens.IsTweening(m))
+            {
+                _flashed[i] = m;
+                _ownColors[i] = m.Color;
+            }
             tweens.Kill(m);
+            m.Color = _ownColors[i];
             tweens.MaterialColor(m, _flashColor, 0.2f).SetLoops(4, LoopType.Yoyo);
         }
     }
@@ -440,37 +464,55 @@ public sealed class Player : Behaviour
                 break;
         }
         bulletCount -= 1;
+        BulletsFired++;
         Hud?.UpdateBullet(bulletCount);
         fadeTime = 0.1f;
 
         var muzzlePos = muzzle?.Position ?? Transform.Position;
-        var muzzleUp = muzzle?.Up ?? Vector3.UnitY;
-        switch (weaponType)
-        {
-            case WEAPON_TYPE.DEFAULT:
-                Fire("SetRotation", muzzlePos + Vector3.UnitY);
-                break;
-            case WEAPON_TYPE.SPECIAL_01:
-            case WEAPON_TYPE.SPECIAL_02:
-                // The direction itself is the point to look at: far above the character, up the shaft.
-                Fire("SetRotation", muzzleUp);
-                break;
-            default:
-                Fire("SetRotate", 29f * Transform.Up);
-                break;
-        }
+        Span<Vector3> targets = stackalloc Vector3[MaxProjectiles];
+        var count = ShotTargets(weaponType, muzzlePos, muzzle?.Up ?? Vector3.UnitY, targets);
+        // The laser's and the shotgun's spread projectiles only turn; the others also mark a target.
+        Fire(weaponType == WEAPON_TYPE.SPECIAL_03 ? "SetRotate" : "SetRotation", targets[0]);
         if (muzzle is not null)
         {
             ParticleManager.Instance?.StartParticle("Gun_Fire", muzzlePos, 1f, muzzle, false);
         }
         timer = 0f;
-        if (weaponType == WEAPON_TYPE.SPECIAL_01)
+        for (var i = 1; i < count; i++)
         {
-            var here = Transform.Position;
-            Fire("SetRotate", here + 7f * SpreadUp(0));
-            Fire("SetRotate", here + 7f * SpreadUp(2));
+            Fire("SetRotate", targets[i]);
         }
         UpdateNewTarget();
+    }
+
+    /// <summary>
+    /// The world points that the projectiles of one shot of <paramref name="weapon"/> turn to, first
+    /// projectile first, for a muzzle at <paramref name="muzzlePos"/> whose up axis is
+    /// <paramref name="muzzleUp"/>. Returns how many there are (0 for an unknown weapon).
+    /// </summary>
+    public int ShotTargets(WEAPON_TYPE weapon, Vector3 muzzlePos, Vector3 muzzleUp, Span<Vector3> targets)
+    {
+        switch (weapon)
+        {
+            case WEAPON_TYPE.DEFAULT:
+                targets[0] = muzzlePos + Vector3.UnitY;
+                return 1;
+            case WEAPON_TYPE.SPECIAL_01:
+                // The direction itself is the point to look at: far above the character, up the shaft.
+                targets[0] = muzzleUp;
+                var here = Transform.Position;
+                targets[1] = here + 7f * SpreadUp(0);
+                targets[2] = here + 7f * SpreadUp(2);
+                return 3;
+            case WEAPON_TYPE.SPECIAL_02:
+                targets[0] = muzzleUp;
+                return 1;
+            case WEAPON_TYPE.SPECIAL_03:
+                targets[0] = 29f * Transform.Up;
+                return 1;
+            default:
+                return 0;
+        }
     }
 
     private Vector3 SpreadUp(int index) =>
@@ -575,6 +617,14 @@ public sealed class Player : Behaviour
         ParticleManager.Instance?.StartParticle("SpecialWeapon", PickupEffectTime, Transform);
         weaponType = pickup.type;
         ChangeGun((int)weaponType);
+        // Seen and named: the new gun punches in the hand and the HUD says which it is.
+        if ((uint)currGun < (uint)guns.Length)
+        {
+            var gun = guns[currGun].Transform;
+            gun.KillTweens(complete: true);
+            gun.TweenPunchScale(new Vector3(0.7f), 0.45f, 6, 0.7f);
+        }
+        Hud?.ShowWeapon(weaponType);
         Scene.Destroy(pickup.GameObject);
     }
 

@@ -44,7 +44,11 @@ public abstract class ResultScreen : Behaviour
     /// <summary>The reward is shown and not yet fully credited.</summary>
     public bool OwesReward => _owed != Owed.Nothing;
 
-    protected override void Awake() => PayButton?.OnClick.AddListener(Pay);
+    protected override void Awake()
+    {
+        PayButton?.OnClick.AddListener(Pay);
+        PayButton?.IsMain = true;
+    }
 
     public abstract void EnableUI();
 

@@ -41,6 +41,7 @@ public sealed class UIMenu : Behaviour
     {
         settings?.OnClick.AddListener(Setting);
         play?.OnClick.AddListener(Play);
+        play?.IsMain = true; // Enter and Space press it when nothing covers it
         shop?.OnClick.AddListener(Shop);
         upIncome?.OnClick.AddListener(UpgradeIncome);
         upBullet?.OnClick.AddListener(UpgradeBullet);
@@ -98,6 +99,8 @@ public sealed class UIMenu : Behaviour
             ui.currState = UISTATE.INGAME;
         }
         gm?.LevelController?.StartGame();
+        // The run's music takes over as the character sets off.
+        AudioManager.Instance?.CueBGM(BGM.RUN);
         if (gm?.cam is { } cam)
         {
             cam.TweenFieldOfView(gm.CalcVertivalFOV(), 0.4f);

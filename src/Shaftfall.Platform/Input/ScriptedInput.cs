@@ -12,7 +12,8 @@ namespace Shaftfall.Platform;
 ///     .PointerDown(new(100, 400)).Wait(10)
 ///     .PointerMove(new(160, 400)).NextFrame()
 ///     .PointerUp()
-///     .Tap(Key.Escape);
+///     .Tap(Key.Escape)
+///     .PadConnect(true).Stick(0.6f).Wait(30).Stick(0f).PadTap(PadButton.South);
 /// </code>
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -28,6 +29,10 @@ public sealed class ScriptedInput : IInputSource
         KeyDown,
         KeyUp,
         Focus,
+        PadConnect,
+        PadDown,
+        PadUp,
+        Stick,
     }
 
     /// <summary>How many frames have been sampled.</summary>
@@ -97,6 +102,23 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput Focus(bool focused) => Add(_cursor, new Step(Op.Focus, Flag: focused));
 
+    /// <summary>A pad plugged in (true) or pulled out (false).</summary>
+    public ScriptedInput PadConnect(bool connected) => Add(_cursor, new Step(Op.PadConnect, Flag: connected));
+
+    public ScriptedInput PadDown(PadButton button) => Add(_cursor, new Step(Op.PadDown, Button: button));
+
+    public ScriptedInput PadUp(PadButton button) => Add(_cursor, new Step(Op.PadUp, Button: button));
+
+    /// <summary>Down this frame, up the next.</summary>
+    public ScriptedInput PadTap(PadButton button)
+    {
+        Add(_cursor, new Step(Op.PadDown, Button: button));
+        return Add(_cursor + 1, new Step(Op.PadUp, Button: button));
+    }
+
+    /// <summary>Leaves the left stick at this sideways travel (-1 to 1) until moved again.</summary>
+    public ScriptedInput Stick(float x) => Add(_cursor, new Step(Op.Stick, Position: new Vector2(x, 0f)));
+
     private ScriptedInput Add(int frame, Step step)
     {
         while (_frames.Count <= frame)
@@ -130,8 +152,20 @@ public sealed class ScriptedInput : IInputSource
             case Op.Focus:
                 state.SetFocus(step.Flag);
                 break;
+            case Op.PadConnect:
+                state.SetPadConnected(step.Flag);
+                break;
+            case Op.PadDown:
+                state.SetPadButton(step.Button, true);
+                break;
+            case Op.PadUp:
+                state.SetPadButton(step.Button, false);
+                break;
+            case Op.Stick:
+                state.SetStick(step.Position.X);
+                break;
         }
     }
 
-    private readonly record struct Step(Op Op, Vector2 Position = default, Key Key = Key.None, bool Flag = false);
+    private readonly record struct Step(Op Op, Vector2 Position = default, Key Key = Key.None, bool Flag = false, PadButton Button = PadButton.None);
 }

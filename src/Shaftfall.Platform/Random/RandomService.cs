@@ -15,15 +15,39 @@ public sealed class RandomService
 
     public RandomService(int seed)
     {
+        Cosmetic = new RandomService();
         Reseed(seed);
     }
+
+    private RandomService()
+    {
+        Cosmetic = this;
+    }
+
+    /// <summary>
+    /// A second stream from the same seed for what only changes the look (which zombie model appears):
+    /// drawing from it never moves the gameplay draws on, so a seed replays the same run whatever is
+    /// drawn for looks. The cosmetic stream is its own cosmetic stream.
+    /// </summary>
+    public RandomService Cosmetic { get; }
 
     /// <summary>Uniform in [0, 1], both ends reachable.</summary>
     public float Value => (NextUInt() >> 8) / MaxMantissa;
 
+    /// <summary>Restarts this stream and its cosmetic stream from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {
         var x = (ulong)(uint)seed;
+        SetState(ref x);
+        if (!ReferenceEquals(Cosmetic, this))
+        {
+            // The next outputs of the same seed's mixer.
+            Cosmetic.SetState(ref x);
+        }
+    }
+
+    private void SetState(ref ulong x)
+    {
         var a = SplitMix(ref x);
         var b = SplitMix(ref x);
         _s0 = (uint)a;

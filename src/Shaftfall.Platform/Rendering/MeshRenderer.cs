@@ -87,7 +87,8 @@ public sealed class Camera : Component
 
     public float FarClip { get; set; } = 500f;
 
-    public Color BackgroundColor { get; set; } = Color.FromHex("#8FD3FF");
+    /// <summary>What shows where nothing is drawn; neutral until a scene sets its own.</summary>
+    public Color BackgroundColor { get; set; } = new(0.7f, 0.75f, 0.8f);
 
     public bool Enabled { get; set; } = true;
 }

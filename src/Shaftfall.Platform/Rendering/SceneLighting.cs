@@ -5,7 +5,7 @@ namespace Shaftfall.Platform;
 /// <summary>
 /// Light and fog of the scene: one directional light, a sky/ground hemisphere ambient and linear distance
 /// fog. The renderer uses the first active one it finds; with none it uses these defaults, which keep a
-/// face turned up at about its palette colour and a face turned to the camera at about three quarters.
+/// face turned up at about its material colour and a face turned to the camera at about three quarters.
 /// </summary>
 public sealed class SceneLighting : Component
 {
@@ -28,7 +28,8 @@ public sealed class SceneLighting : Component
 
     public bool FogEnabled { get; set; } = true;
 
-    public Color FogColor { get; set; } = Palette.Sky;
+    /// <summary>A neutral haze; a scene sets its own.</summary>
+    public Color FogColor { get; set; } = new(0.7f, 0.75f, 0.8f);
 
     /// <summary>Distance from the camera where fog starts, in world units.</summary>
     public float FogStart { get; set; } = 18f;

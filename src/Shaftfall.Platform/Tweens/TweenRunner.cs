@@ -480,7 +480,7 @@ public sealed class TweenRunner : IFrameSystem
                 r.Segments = Math.Max(2, (int)MathF.Round(r.Count * r.Duration));
                 break;
             case TweenKind.Shake:
-                r.Start = new Vector4(t!.LocalPosition, 0);
+                r.Start = ShakeRest(r, t!);
                 BuildShake(r);
                 break;
             case TweenKind.Value:
@@ -667,6 +667,23 @@ public sealed class TweenRunner : IFrameSystem
         var amplitude = (segments - i) / (float)segments;
         var side = (i & 1) == 0 ? 1f : -elasticity;
         return side * amplitude * MathF.Sin(MathF.PI * (x - i));
+    }
+
+    /// <summary>
+    /// Where a new shake swings around: where the object rests, not where a running shake of the same
+    /// object has it now, or overlapping shakes would end off their rest.
+    /// </summary>
+    private Vector4 ShakeRest(TweenRecord r, Transform t)
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var other = _active[i];
+            if (other != r && !other.Dead && other.Started && other.Kind == TweenKind.Shake && ReferenceEquals(other.Transform, t))
+            {
+                return other.Start;
+            }
+        }
+        return new Vector4(t.LocalPosition, 0);
     }
 
     private static Vector3 ShakeOffset(TweenRecord r, float p)

@@ -85,6 +85,12 @@ public sealed class Button : Selectable
 
     public UiEvent OnClick { get; } = new();
 
+    /// <summary>
+    /// The screen's main action: the confirm keys press it, but only where a click at its centre would
+    /// land on it (so a hidden, covered or blocked button is never pressed).
+    /// </summary>
+    public bool IsMain { get; set; }
+
     internal override void HandleClick() => OnClick.Invoke();
 }
 

@@ -11,6 +11,8 @@ namespace Shaftfall.Platform;
 /// is swallowed when there is none (a full-screen blocker image) or that control is not interactable. A
 /// button clicks when released over the same control it was pressed on, if it is still interactable and
 /// shown. A slider follows the held pointer. A press and a release in the same frame count as a tap.
+/// The confirm keys click the topmost main button (<see cref="Button.IsMain"/>) that a tap at its centre
+/// would click, and show it pressed for a moment.
 ///
 /// Layout runs once at the end of the frame (after everything that could move the UI) over the active
 /// canvases, and at once through <see cref="RectTransform.RebuildLayoutNow"/> or <see cref="LayoutNow"/>.
@@ -20,9 +22,14 @@ public sealed class UiSystem
     private readonly Engine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly UiDrawList _drawList = new();
+    private const double KeyPressLookSeconds = 0.12;
+
     private Selectable? _pressTarget;
+    private Button? _keyPressed;
+    private double _keyPressedUntil;
     private Vector2 _lastPointer;
     private float _drawScreenHeight;
+    private ITextMetrics _textMetrics = EstimatedTextMetrics.Instance;
 
     internal UiSystem(Engine engine)
     {
@@ -30,6 +37,13 @@ public sealed class UiSystem
     }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>How wide the UI's text draws; the host sets its font's, headless runs keep an estimate.</summary>
+    public ITextMetrics TextMetrics
+    {
+        get => _textMetrics;
+        set => _textMetrics = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Transforms the layout has visited since start; a settled UI adds none.</summary>
     internal long LayoutVisits { get; set; }
@@ -136,6 +150,30 @@ public sealed class UiSystem
             Hold(pos);
         }
         _lastPointer = pos;
+
+        if (_keyPressed is not null && _engine.Time.RealtimeAsDouble >= _keyPressedUntil)
+        {
+            EndKeyPressLook();
+        }
+        if (input.ConfirmPressed)
+        {
+            PressMain();
+        }
+    }
+
+    /// <summary>The topmost main button that a tap at its centre would click now, or null.</summary>
+    public Button? MainButton()
+    {
+        SortCanvases();
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var c = _canvases[i];
+            if (IsLive(c) && FindMain(c.Transform) is { } button)
+            {
+                return button;
+            }
+        }
+        return null;
     }
 
     /// <summary>Frame hook: the layout pass, last in the frame.</summary>
@@ -203,6 +241,59 @@ public sealed class UiSystem
         {
             _engine.ReportException($"click on '{target.Name}'", ex);
         }
+    }
+
+    private void PressMain()
+    {
+        var button = MainButton();
+        if (button is null)
+        {
+            return;
+        }
+        EndKeyPressLook();
+        button.IsPressed = true;
+        _keyPressed = button;
+        _keyPressedUntil = _engine.Time.RealtimeAsDouble + KeyPressLookSeconds;
+        try
+        {
+            button.HandleClick();
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportException($"key press on '{button.Name}'", ex);
+        }
+    }
+
+    private void EndKeyPressLook()
+    {
+        if (_keyPressed is not null && _keyPressed != _pressTarget)
+        {
+            _keyPressed.IsPressed = false;
+        }
+        _keyPressed = null;
+    }
+
+    // Children draw over their parent and later siblings over earlier ones: search top down.
+    private Button? FindMain(Transform t)
+    {
+        var children = t.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].GameObject.ActiveSelf && FindMain(children[i]) is { } found)
+            {
+                return found;
+            }
+        }
+        var comps = t.GameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button { IsMain: true } b && b.IsInteractable()
+                && HandlerOf(RaycastAt(b.RectTransform.ScreenCenter)) == b)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     private void CancelPress()

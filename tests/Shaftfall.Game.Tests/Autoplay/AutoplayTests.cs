@@ -143,6 +143,8 @@ public sealed class AutoplayTests
         // Each level starts where the save left the one before: a win moves on, a loss plays it again.
         Assert.All(result.Levels.Zip(result.Levels.Skip(1)), p => Assert.Equal(p.First.LevelAfter, p.Second.Level));
         Assert.True(result.Levels[0].Won, "the first stage is a gentle one the bot clears");
+        // Every run shoots; the count comes from the character of that run, not the next stage's.
+        Assert.All(result.Levels, l => Assert.InRange(l.BulletsFired, 1, 200));
         Assert.True(result.Levels.Zip(result.Levels.Skip(1)).All(p => p.Second.MoneyAfter > p.First.MoneyAfter));
     }
 

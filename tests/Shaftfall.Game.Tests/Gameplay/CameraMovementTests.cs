@@ -82,6 +82,20 @@ public sealed class CameraMovementTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_puts_the_shake_parent_back_at_rest_and_stops_its_shake()
+    {
+        var rig = _cam.Transform.Parent!;
+        rig.LocalPosition = new Vector3(0.37f, 0.84f, -0.16f);
+        rig.TweenShakePosition(0.3f, 0.4f, 10, 90f, false, true);
+        _game.Frames(3, Frame);
+
+        _cam.ResetCam();
+        _game.Frames(30, Frame);
+        Assert.Equal(Vector3.Zero, rig.LocalPosition);
+        Assert.False(_game.Engine.Tweens.IsTweening(rig));
+    }
+
+    [Fact]
     public void Without_a_character_the_camera_does_nothing()
     {
         GameManager.Instance!.Player = null;

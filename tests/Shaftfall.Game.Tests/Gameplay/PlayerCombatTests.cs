@@ -129,19 +129,30 @@ public sealed class PlayerCombatTests
     }
 
     [Fact]
-    public void A_weapon_pickup_swaps_the_gun_in_hand_and_keeps_the_bullets()
+    public void A_weapon_pickup_swaps_the_gun_in_hand_keeps_the_bullets_and_is_shown_off()
     {
         using var f = PlayerFixture.Falling();
         var p = f.Player;
         p.bulletCount = 9;
         var pickup = f.Pickup<Weapon>("Weapon", 1f, w => w.type = WEAPON_TYPE.SPECIAL_02);
-        f.Advance(0.5f);
+        var gun = p.guns[2].Transform;
+        var largest = 0f;
+        for (var i = 0; i < 45; i++)
+        {
+            f.Step();
+            largest = MathF.Max(largest, gun.LocalScale.X);
+        }
 
         Assert.False(pickup.GameObject.Exists);
         Assert.Equal(WEAPON_TYPE.SPECIAL_02, p.weaponType);
         Assert.Equal((2, 2), (p.gunID, p.currGun));
         Assert.Equal([false, false, true, false], p.guns.Select(g => g.ActiveSelf));
         Assert.Equal(9, p.bulletCount);
+        // The new gun punches in the hand and settles back; the HUD names it.
+        Assert.True(largest > 1.3f, $"gun scale peaked at {largest}");
+        Assert.Equal(Vector3.One, gun.LocalScale);
+        Assert.Equal("LAUNCHER", f.Ui.uiGameplay!.weaponName!.Text);
+        Assert.True(f.Ui.uiGameplay.weaponBanner!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -192,6 +203,62 @@ public sealed class PlayerCombatTests
         Assert.False(p.isAttacked);
         Assert.Equal(1, played().Count(n => n == PlayerFixture.Clip(SFX.HIT)));
         Assert.Equal(original, material.Color);
+    }
+
+    [Fact]
+    public void An_obstacle_hit_just_after_the_kick_cuts_in_on_the_bite_flash_and_the_body_still_ends_in_its_own_colours()
+    {
+        using var f = PlayerFixture.Falling();
+        var p = f.Player;
+        var face = p.renderer!.Materials[0];
+        var clothes = p.renderer.Materials[1];
+        var own = (face.Color, clothes.Color);
+        f.Advance(1f); // long enough since any obstacle flash for the next hit to flash
+        p.SendMessage("StartAttacked", f.Biter());
+        f.Advance(1.55f);
+        Assert.Equal(2, p.hp);
+        var frames = 0;
+        while (p.isAttacked && frames++ < 120)
+        {
+            f.Step();
+        }
+        // The bite's flash is still on when the kick ends; an obstacle right under the feet lands in it.
+        Assert.True(f.Engine.Tweens.IsTweening(face));
+        f.Place("Obstacle", 0.35f, new Vector3(2f, 0.5f, 2f), trigger: false);
+        f.Advance(0.2f);
+        Assert.Equal(1, p.hp);
+
+        f.Advance(1.5f);
+        Assert.False(f.Engine.Tweens.IsTweening(face));
+        Assert.Equal(own, (face.Color, clothes.Color));
+    }
+
+    [Fact]
+    public void A_special_shot_and_an_obstacle_hit_shaking_together_leave_the_camera_at_rest()
+    {
+        using var f = PlayerFixture.Falling();
+        var p = f.Player;
+        var shake = f.Gm.cam!.Transform.Parent!;
+        f.ProbeShots();
+        p.weaponType = WEAPON_TYPE.SPECIAL_02;
+        p.ChangeGun(2);
+        p.AddEnemy(f.Dummy());
+        var full = p.bulletCount;
+        var frames = 0;
+        while (p.bulletCount == full && frames++ < 120)
+        {
+            f.Step();
+        }
+        f.Step(3);
+        Assert.NotEqual(Vector3.Zero, shake.LocalPosition);
+        f.Place("Obstacle", 0.35f, new Vector3(2f, 0.5f, 2f), trigger: false);
+        f.Step(6);
+        Assert.Equal(2, p.hp); // hit while the shot's shake still runs
+        p.enemyList.Clear();
+
+        f.Advance(0.8f);
+        Assert.False(f.Engine.Tweens.IsTweening(shake));
+        Assert.Equal(Vector3.Zero, shake.LocalPosition);
     }
 
     [Fact]
@@ -339,7 +406,16 @@ public sealed class PlayerScenarioTests
         p.zombie = f.Engine.Resources.Load<ObjectTemplate>(Shaftfall.Game.Content.CharacterContent.ZombiePath);
         Assert.NotNull(p.zombie);
         f.PressPlay();
-        f.Advance(PlayerFixture.IntroToGameplay + 2.5f);
+        f.Advance(PlayerFixture.IntroToGameplay + 2.1f);
+        Assert.Equal(10, p.zombiesList.Count);
+        // Shots fly up the muzzle's column: the first wave is lined up in it, as a player steering under them.
+        var column = p.Transform.Position.X + Vector3.Transform(Shaftfall.Game.Content.CharacterContent.AimMuzzle[0], p.Transform.Rotation).X;
+        foreach (var z in p.zombiesList)
+        {
+            var at = z.Transform.Position;
+            z.Transform.Position = new Vector3(column, at.Y, 0f);
+        }
+        f.Advance(0.4f);
         var bullets = p.bulletCount;
 
         f.Advance(3f);

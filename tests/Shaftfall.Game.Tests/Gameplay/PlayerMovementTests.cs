@@ -83,7 +83,11 @@ public sealed class PlayerMovementTests
     [InlineData("AD-D", -10f)]
     [InlineData("A-A", 0f)]
     [InlineData("drag+A", -10f)]
-    public void Keys_steer_at_ten_and_override_the_drag(string keys, float expected)
+    [InlineData("Left", -10f)]
+    [InlineData("Right", 10f)]
+    [InlineData("Left+D", -10f)]
+    [InlineData("Right-Right", 0f)]
+    public void Keys_and_arrows_steer_at_ten_and_override_the_drag(string keys, float expected)
     {
         using var f = PlayerFixture.Falling();
         var s = f.Script.FromNow();
@@ -104,8 +108,58 @@ public sealed class PlayerMovementTests
             case "A-A":
                 s.KeyDown(Key.A).NextFrame().KeyUp(Key.A);
                 break;
+            case "Left":
+                s.KeyDown(Key.Left);
+                break;
+            case "Right":
+                s.KeyDown(Key.Right);
+                break;
+            case "Left+D":
+                s.KeyDown(Key.Left).KeyDown(Key.D);
+                break;
+            case "Right-Right":
+                s.KeyDown(Key.Right).NextFrame().KeyUp(Key.Right);
+                break;
             default:
                 s.PointerDown(new Vector2(200f, 900f)).NextFrame().PointerMove(new Vector2(300f, 900f)).KeyDown(Key.A);
+                break;
+        }
+        f.Step(3);
+        Assert.Equal(expected, f.Player.rb!.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData("stick 0.15", 0f)]     // resting in the dead zone
+    [InlineData("stick 0.6", 5f)]      // half way past it: half the keys' speed
+    [InlineData("stick -1", -10f)]
+    [InlineData("dpad right", 10f)]
+    [InlineData("stick 1, centred", 0f)]
+    [InlineData("stick -1, unplugged", 0f)]
+    [InlineData("stick -1 with D", 10f)] // a key wins
+    [InlineData("drag with stick 0.6", 5f)]
+    public void A_pad_steers_with_its_stick_up_to_the_keys_speed(string how, float expected)
+    {
+        using var f = PlayerFixture.Falling();
+        var s = f.Script.FromNow().PadConnect(true);
+        switch (how)
+        {
+            case "dpad right":
+                s.PadDown(PadButton.DpadRight);
+                break;
+            case "stick 1, centred":
+                s.Stick(1f).NextFrame().Stick(0f);
+                break;
+            case "stick -1, unplugged":
+                s.Stick(-1f).NextFrame().PadConnect(false);
+                break;
+            case "stick -1 with D":
+                s.Stick(-1f).KeyDown(Key.D);
+                break;
+            case "drag with stick 0.6":
+                s.PointerDown(new Vector2(200f, 900f)).NextFrame().PointerMove(new Vector2(300f, 900f)).Stick(0.6f);
+                break;
+            default:
+                s.Stick(float.Parse(how[6..], System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
         f.Step(3);

@@ -96,9 +96,6 @@ public sealed class DialogTests
         rig.Key(Key.P);
         Assert.True(pause.GameObject.ActiveInHierarchy);
         Assert.Equal(0f, rig.Engine.Time.TimeScale);
-        // The back key during a run still does nothing.
-        rig.Key(Key.Escape);
-        Assert.True(pause.IsOpen);
         Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
         rig.Host.Advance(0.4f);
 

@@ -53,6 +53,13 @@ internal sealed class GameRig : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>A gamepad button tapped; the pad is plugged in first if it was not.</summary>
+    public void Pad(PadButton button)
+    {
+        Script.FromNow().PadConnect(true).PadTap(button);
+        Host.Step(2);
+    }
+
     /// <summary>Switches the screen state as the game would and waits for its dialog to finish opening.</summary>
     public void Enter(UISTATE state)
     {
@@ -61,10 +68,10 @@ internal sealed class GameRig : IDisposable
         Assert.Equal(state, Ui.currState);
     }
 
-    /// <summary>Clip names played since the last call.</summary>
+    /// <summary>Effect clip names played since the last call (music loops are left out).</summary>
     public List<string> SoundsSinceMark()
     {
-        var all = Audio.History.Skip(_soundMark).Select(p => p.Clip.Name).ToList();
+        var all = Audio.History.Skip(_soundMark).Where(p => !p.Loop).Select(p => p.Clip.Name).ToList();
         _soundMark = Audio.History.Count;
         return all;
     }

@@ -19,6 +19,10 @@ public static class ScreenTemplates
     // The HUD's bullet slots keep their own small sizes; the column is drawn larger as a whole.
     public const float BulletColumnScale = 1.6f;
 
+    /// <summary>The dark shade behind the HUD's top band: even over the band, then fading out below it.</summary>
+    public const float TopShadeSolid = 270f;
+    public const float TopShadeFade = 240f;
+
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
@@ -38,8 +42,8 @@ public static class ScreenTemplates
         var root = ui.Screen("Loading");
         var t = root.Transform;
         // Open sky around the mouth of the shaft.
-        var background = ui.FillPanel(t, "Background", UiColors.Sky).Transform;
-        var shaft = ui.FillPanel(background, "Shaft", UiColors.Wall);
+        var background = ui.FillPanel(t, "Background", Palette.Sky, raycast: true).Transform;
+        var shaft = ui.FillPanel(background, "Shaft", Palette.ShaftWall);
         shaft.RaycastTarget = false;
         shaft.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));
         shaft.RectTransform.SizeDelta = new Vector2(820f, 0f);
@@ -51,17 +55,17 @@ public static class ScreenTemplates
             Stripe(ui, background, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
-        Title(ui, content.Transform, new Vector2(0f, 380f));
+        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, new Vector2(0f, 380f));
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
 
         var bar = ui.Box(content.Transform, "LoadingBar", Anchor.Center, new Vector2(0f, -560f), new Vector2(760f, 64f));
         var back = bar.GameObject.AddComponent<Image>();
-        back.Color = UiColors.Ink;
+        back.Color = Palette.UiInk;
         back.CornerRadius = 32f;
         back.RaycastTarget = false;
         var area = ui.Fill(bar.Transform, "FillArea", 9f);
-        var fillImage = ui.FillPanel(area.Transform, "Fill", UiColors.Coin, 0f, 23f);
+        var fillImage = ui.FillPanel(area.Transform, "Fill", Palette.UiCoin, 0f, 23f);
         fillImage.RaycastTarget = false;
         var slider = bar.GameObject.AddComponent<Slider>();
         // A progress bar, not a control: no press and no tint.
@@ -109,19 +113,19 @@ public static class ScreenTemplates
         var hole = _transitionHole;
         var e = TransitionFrame;
         // The hole itself catches presses (clear), so nothing behind the overlay is touched while it runs.
-        var background = ui.Panel(t, "Background", Anchor.Center, Vector2.Zero, hole, Color.Clear);
+        var background = ui.Panel(t, "Background", Anchor.Center, Vector2.Zero, hole, Color.Clear, raycast: true);
         var b = background.Transform;
-        ui.Panel(b, "Top", Anchor.Center, new Vector2(0f, (hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), UiColors.Deep);
-        ui.Panel(b, "Bottom", Anchor.Center, new Vector2(0f, -(hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), UiColors.Deep);
-        ui.Panel(b, "Left", Anchor.Center, new Vector2(-(hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), UiColors.Deep);
-        ui.Panel(b, "Right", Anchor.Center, new Vector2((hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), UiColors.Deep);
+        ui.Panel(b, "Top", Anchor.Center, new Vector2(0f, (hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), Palette.UiNavy, raycast: true);
+        ui.Panel(b, "Bottom", Anchor.Center, new Vector2(0f, -(hole.Y + e) * 0.5f), new Vector2(hole.X + 2f * e, e), Palette.UiNavy, raycast: true);
+        ui.Panel(b, "Left", Anchor.Center, new Vector2(-(hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), Palette.UiNavy, raycast: true);
+        ui.Panel(b, "Right", Anchor.Center, new Vector2((hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), Palette.UiNavy, raycast: true);
         b.LocalScale = new Vector3(UITransition.ClearScale);
 
-        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(760f, 340f), UiColors.Gold, 70f);
+        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(760f, 340f), Palette.UiGold, 70f, raycast: true);
         logo.Sprite = "Logo";
-        var inner = ui.FillPanel(logo.Transform, "Inner", UiColors.Ink, 14f, 58f);
+        var inner = ui.FillPanel(logo.Transform, "Inner", Palette.UiInk, 14f, 58f);
         inner.RaycastTarget = false;
-        var word = ui.FillText(inner.Transform, "Word", "SHAFTFALL", 118f, UiColors.Gold, shadow: false);
+        var word = ui.FillText(inner.Transform, "Word", "SHAFTFALL", 118f, Palette.UiGold, shadow: false);
         var behaviour = root.AddComponent<UITransition>();
         behaviour.background = background;
         behaviour.logo = logo;
@@ -140,45 +144,44 @@ public static class ScreenTemplates
         var t = root.Transform;
         var menu = root.AddComponent<UIMenu>();
 
-        Title(ui, t, Anchor.Top, new Vector2(0f, -560f));
+        ui.Title(t, "Title", "SHAFTFALL", Anchor.Top, MenuTitlePosition);
 
         menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
-            UiColors.Secondary, UiColors.SecondaryShadow, 42f);
+            Palette.UiSecondary, Palette.UiSecondaryShadow, 42f);
         for (var i = -1; i <= 1; i++)
         {
-            ui.Panel(menu.settings.Transform, "Bar", Anchor.Center, new Vector2(0f, i * 28f), new Vector2(78f, 14f), UiColors.Text, 7f)
-                .RaycastTarget = false;
+            ui.Panel(menu.settings.Transform, "Bar", Anchor.Center, new Vector2(0f, i * 28f), new Vector2(78f, 14f), Palette.UiText, 7f);
         }
 
-        var pill = ui.Panel(t, "Money", Anchor.TopRight, new Vector2(-245f, -120f), new Vector2(390f, 116f), UiColors.Shade, 58f);
-        pill.RaycastTarget = false;
-        ui.Coin(pill.Transform, "Coin", Anchor.Left, new Vector2(58f, 0f), 92f);
-        menu.money = ui.Text(pill.Transform, "Amount", "0", Anchor.Right, new Vector2(-150f, 0f), new Vector2(240f, 100f), 66f,
-            alignment: Alignment.Right);
+        var (_, _, money) = ui.CoinCounter(t, "Money", Anchor.TopRight, new Vector2(-45f, -120f));
+        menu.money = money;
 
         menu.shop = ui.Button(t, "Shop", Anchor.TopRight, new Vector2(-125f, -330f), new Vector2(170f, 170f),
-            UiColors.Secondary, UiColors.SecondaryShadow, 46f);
+            Palette.UiSecondary, Palette.UiSecondaryShadow, 46f);
         Shirt(ui, menu.shop.Transform, new Vector2(0f, 18f));
         ui.Text(menu.shop.Transform, "Label", "SHOP", Anchor.Bottom, new Vector2(0f, 30f), new Vector2(160f, 50f), 38f);
 
-        menu.play = ui.Button(t, "Play", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(620f, 190f),
-            UiColors.Play, UiColors.PlayShadow, 60f);
-        ui.FillText(menu.play.Transform, "Label", "PLAY", 112f);
+        menu.play = ui.Button(t, "Play", Anchor.Bottom, new Vector2(0f, 580f), new Vector2(620f, 190f),
+            Palette.UiPlay, Palette.UiPlayShadow, 60f);
+        var caption = ui.FillText(menu.play.Transform, "Label", "PLAY", 112f);
+        caption.OutlineColor = Palette.UiPlayShadow;
+        caption.OutlineWidth = 5f;
+        // A slow breath that asks for the tap; the centre stays where a tap lands.
+        menu.play.Transform.TweenScale(1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var income = UpgradeCard(ui, t, "UpgradeIncome", "INCOME", new Vector2(-262f, 250f));
-        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(-22f, -10f), 96f);
-        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(22f, 10f), 96f);
+        var income = UpgradeCard(ui, t, "UpgradeIncome", "INCOME", new Vector2(-262f, 245f));
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(-24f, -6f), 100f);
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(24f, 8f), 100f);
         menu.upIncome = income.Button;
         menu.lvlIncome = income.Level;
         menu.priceIncome = income.Price;
 
-        var bullet = UpgradeCard(ui, t, "UpgradeBullet", "BULLETS", new Vector2(262f, 250f));
+        var bullet = UpgradeCard(ui, t, "UpgradeBullet", "BULLETS", new Vector2(262f, 245f));
         for (var i = -1; i <= 1; i++)
         {
-            var shell = ui.Panel(bullet.Icon, "Bullet", Anchor.Center, new Vector2(i * 34f, 0f), new Vector2(26f, 96f), UiColors.Brass, 13f);
-            shell.RaycastTarget = false;
-            ui.Panel(shell.Transform, "Tip", Anchor.Top, new Vector2(0f, -14f), new Vector2(26f, 28f), Color.FromHex("#B87333"), 13f)
-                .RaycastTarget = false;
+            var shell = ui.Panel(bullet.Icon, "Bullet", Anchor.Center, new Vector2(i * 38f, -4f), new Vector2(30f, 92f), Palette.Brass, 15f);
+            ui.Panel(shell.Transform, "Tip", Anchor.Top, new Vector2(0f, -14f), new Vector2(30f, 30f), Palette.UiCopper, 15f);
+            ui.Panel(shell.Transform, "Rim", Anchor.Bottom, new Vector2(0f, 6f), new Vector2(34f, 12f), Palette.UiCoinRim, 4f);
         }
         menu.upBullet = bullet.Button;
         menu.lvlBullet = bullet.Level;
@@ -186,22 +189,31 @@ public static class ScreenTemplates
         return root;
     }
 
+    /// <summary>Where the menu's title stands (from the top); the loading screen's title lands there.</summary>
+    public static readonly Vector2 MenuTitlePosition = new(0f, -560f);
+
     private readonly record struct Card(Button Button, Transform Icon, Label Level, Label Price);
 
+    // Upgrade card, top to bottom: its name, its icon, what the level gives (a row of its own, so no text
+    // runs under the icon), and the price strip.
     private static Card UpgradeCard(UiKit ui, Transform parent, string name, string title, Vector2 position)
     {
-        var button = ui.Button(parent, name, Anchor.Bottom, position, new Vector2(480f, 360f), UiColors.Card,
-            Color.FromHex("#B8C2D6"), 44f);
+        var button = ui.Button(parent, name, Anchor.Bottom, position, UpgradeCardSize, Palette.UiCard, Palette.UiCardEdge, 44f);
+        // Out of reach, it dims a little and stays readable.
+        button.DisabledColor = new Color(0.8f, 0.82f, 0.87f);
         var c = button.Transform;
-        ui.Text(c, "Title", title, Anchor.Top, new Vector2(0f, -48f), new Vector2(440f, 60f), 48f, UiColors.Ink, shadow: false);
-        var icon = ui.Box(c, "Icon", Anchor.Center, new Vector2(-120f, 20f), new Vector2(120f, 120f));
-        var level = ui.Text(c, "Level", "", Anchor.Center, new Vector2(60f, 20f), new Vector2(260f, 70f), 50f,
-            UiColors.PlayShadow, shadow: false);
-        var strip = ui.Panel(c, "PriceStrip", Anchor.Bottom, new Vector2(0f, 64f), new Vector2(420f, 96f), UiColors.Play, 34f);
-        strip.RaycastTarget = false;
+        ui.Text(c, "Title", title, Anchor.Top, new Vector2(0f, -42f), new Vector2(440f, 60f), 44f, Palette.UiNavy, shadow: false);
+        var icon = ui.Box(c, "Icon", Anchor.Center, new Vector2(0f, 60f), new Vector2(200f, 110f));
+        var level = ui.Text(c, "Level", "", Anchor.Center, new Vector2(0f, -40f), new Vector2(440f, 66f), 54f,
+            Palette.UiPlayShadow, shadow: false);
+        level.ShrinkToFit = true;
+        var strip = ui.Panel(c, "PriceStrip", Anchor.Bottom, new Vector2(0f, 62f), new Vector2(420f, 94f), Palette.UiPlay, 34f);
         var price = ui.FillText(strip.Transform, "Price", "", 54f);
+        price.ShrinkToFit = true;
         return new Card(button, icon.Transform, level, price);
     }
+
+    public static readonly Vector2 UpgradeCardSize = new(480f, 380f);
 
     // ---- HUD ---------------------------------------------------------------------------------------
 
@@ -212,30 +224,46 @@ public static class ScreenTemplates
         var t = root.Transform;
         var hud = root.AddComponent<UIGameplay>();
 
+        // A soft dark shade behind the top band, so the level, the bar and the home button read over
+        // whatever crowd of zombies chases the character up there.
+        // Even behind the bar, then fading out below it.
+        var shadeColour = Palette.UiInk.WithAlpha(0.78f);
+        var solid = ui.Box(t, "TopShade", Anchor.Top, new Vector2(0f, -TopShadeSolid / 2f), new Vector2(0f, TopShadeSolid));
+        solid.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var solidImage = solid.GameObject.AddComponent<Image>();
+        solidImage.Color = shadeColour;
+        solidImage.RaycastTarget = false;
+        var fade = ui.Box(t, "TopShadeFade", Anchor.Top, new Vector2(0f, -TopShadeSolid - TopShadeFade / 2f), new Vector2(0f, TopShadeFade));
+        fade.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var fadeImage = fade.GameObject.AddComponent<Image>();
+        fadeImage.Color = shadeColour;
+        fadeImage.Sprite = "Fade";
+        fadeImage.RaycastTarget = false;
+
         var homeBox = ui.Box(t, "HomeContainer", Anchor.TopLeft, new Vector2(115f, -120f), new Vector2(150f, 150f));
         hud.home = ui.Button(homeBox.Transform, "Home", Anchor.Center, Vector2.Zero, new Vector2(140f, 140f),
-            UiColors.Secondary, UiColors.SecondaryShadow, 40f);
+            Palette.UiSecondary, Palette.UiSecondaryShadow, 40f);
         House(ui, hud.home.Transform);
 
         hud.level = ui.Text(t, "Level", "LEVEL 1", Anchor.Top, new Vector2(0f, -95f), new Vector2(600f, 100f), 74f);
-        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), UiColors.Shade, 29f);
+        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), Palette.UiInk.WithAlpha(0.85f), 29f);
         bar.RaycastTarget = false;
-        hud.fill = ui.FillPanel(bar.Transform, "Fill", UiColors.Coin, 8f, 21f);
+        hud.fill = ui.FillPanel(bar.Transform, "Fill", Palette.UiCoin, 8f, 21f);
         hud.fill.RaycastTarget = false;
         hud.fill.FillAmount = 0f;
         hud.fillText = ui.FillText(bar.Transform, "Percent", "0%", 42f);
 
         var hp = ui.Box(t, "Health", Anchor.Top, new Vector2(30f, -300f), new Vector2(460f, 64f));
-        var hpBack = ui.FillPanel(hp.Transform, "Back", UiColors.HealthBack, 0f, 32f);
+        var hpBack = ui.FillPanel(hp.Transform, "Back", Palette.UiHealthBack, 0f, 32f);
         hpBack.RaycastTarget = false;
         UiKit.SoftShadow(hpBack);
         hud.fillWhite = ui.FillPanel(hp.Transform, "White", Color.White, 7f, 25f);
-        hud.fillGreen = ui.FillPanel(hp.Transform, "Green", UiColors.Health, 7f, 25f);
+        hud.fillGreen = ui.FillPanel(hp.Transform, "Green", Palette.UiHealth, 7f, 25f);
         hud.fillWhite.RaycastTarget = false;
         hud.fillGreen.RaycastTarget = false;
-        var heart = ui.Disc(hp.Transform, "Badge", Anchor.Left, new Vector2(-20f, 0f), 104f, UiColors.HealthBack);
+        var heart = ui.Disc(hp.Transform, "Badge", Anchor.Left, new Vector2(-20f, 0f), 104f, Palette.UiHealthBack);
         heart.RaycastTarget = false;
-        heart.ShadowColor = UiColors.Ink.WithAlpha(0.5f);
+        heart.ShadowColor = Palette.UiInk.WithAlpha(0.5f);
         heart.ShadowOffset = new Vector2(0f, -6f);
         heart.ShadowSoftness = 6f;
         hud.hpText = ui.FillText(heart.Transform, "Value", "30", 46f);
@@ -244,9 +272,9 @@ public static class ScreenTemplates
 
         BulletColumn(ui, t, hud);
 
-        var hold = ui.Disc(t, "Hold", Anchor.Center, Vector2.Zero, 150f, UiColors.Shade);
+        var hold = ui.Disc(t, "Hold", Anchor.Center, Vector2.Zero, 150f, Palette.UiShade);
         hold.RaycastTarget = false;
-        hud.fillHold = ui.FillPanel(hold.Transform, "Fill", UiColors.Coin, 14f, 61f);
+        hud.fillHold = ui.FillPanel(hold.Transform, "Fill", Palette.UiCoin, 14f, 61f);
         hud.fillHold.FillMethod = FillMethod.Radial360;
         hud.fillHold.FillOrigin = 2;
         hud.fillHold.FillAmount = 0f;
@@ -255,6 +283,7 @@ public static class ScreenTemplates
         hold.GameObject.SetActive(false);
 
         hud.tutorial = DragHint(ui, t).GameObject;
+        WeaponBanner(ui, t, hud);
 
         // Filled by the pause dialog's own content when it is registered.
         hud.pauseHost = ui.Fill(t, "PauseHost");
@@ -283,12 +312,10 @@ public static class ScreenTemplates
         {
             var slot = ui.Box(column.Transform, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Anchor.Center, Vector2.Zero, UIGameplay.LoadedSize);
-            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(44f, 16f), Color.White, 8f);
+            // A cartridge, brass case and copper tip, drawn with its own dark edge so a stack of them
+            // reads as rounds rather than a coil.
+            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(38f, 13f), Color.White, 6f);
             icon.Sprite = "Bullet";
-            // A dark edge keeps the overlapping cartridges apart.
-            icon.ShadowColor = UiColors.Ink.WithAlpha(0.7f);
-            icon.ShadowOffset = new Vector2(0f, -3f);
-            icon.ShadowSoftness = 1f;
             icon.RaycastTarget = false;
             icon.RectTransform.LocalRotationZ = UIGameplay.LoadedIconEuler.Z;
             hud.bullets[i] = slot;
@@ -297,29 +324,62 @@ public static class ScreenTemplates
             // Slots past the smallest capacity wait, hidden, for a bullet upgrade.
             slot.GameObject.SetActive(i < 15);
         }
-        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), UiColors.Shade, 42f);
+        // Opaque, so the wall lights streaming past never show through the number.
+        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), UIGameplay.CounterColor, 42f);
         count.RaycastTarget = false;
+        UiKit.SoftShadow(count);
+        hud.bulletPill = count;
         hud.bulletText = ui.FillText(count.Transform, "Value", "15", 56f);
+
+        // A red tag with white letters: it reads over the wall and over the red obstacles alike.
+        var cue = ui.Panel(parent, "NoAmmo", Anchor.BottomLeft, new Vector2(370f, 330f), new Vector2(330f, 96f), UIGameplay.EmptyColor, 48f);
+        cue.RaycastTarget = false;
+        UiKit.SoftShadow(cue);
+        cue.RectTransform.Pivot = new Vector2(0.2f, 0.5f);
+        ui.FillText(cue.Transform, "Text", "NO AMMO", 58f);
+        var fade = cue.GameObject.AddComponent<CanvasGroup>();
+        cue.GameObject.SetActive(false);
+        hud.noAmmo = fade;
+    }
+
+    /// <summary>The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way.</summary>
+    private static void WeaponBanner(UiKit ui, Transform parent, UIGameplay hud)
+    {
+        var box = ui.Box(parent, "WeaponBanner", Anchor.Top, new Vector2(0f, -560f), new Vector2(760f, 200f));
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        var ribbon = ui.FillPanel(box.Transform, "Ribbon", Palette.UiInk.WithAlpha(0.88f), 0f, 40f);
+        ribbon.RaycastTarget = false;
+        UiKit.SoftShadow(ribbon);
+        ui.Text(box.Transform, "Caption", "NEW WEAPON", Anchor.Top, new Vector2(0f, -34f), new Vector2(700f, 50f), 40f, Palette.UiGold);
+        var name = ui.Text(box.Transform, "Name", "", Anchor.Bottom, new Vector2(0f, 68f), new Vector2(740f, 110f), 100f);
+        name.OutlineColor = Palette.UiInk;
+        name.OutlineWidth = 6f;
+        hud.weaponBanner = group;
+        hud.weaponName = name;
+        box.GameObject.SetActive(false);
     }
 
     private static RectTransform DragHint(UiKit ui, Transform parent)
     {
-        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(820f, 280f));
-        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), 58f);
-        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 80f), new Vector2(520f, 16f),
-            UiColors.Text.WithAlpha(0.6f), 8f);
+        // Along the bottom edge, clear of the middle of the screen where packs and weapons rise toward the
+        // character, and right of the bullet counter.
+        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(40f, 40f), new Vector2(700f, 230f));
+        hint.Pivot = new Vector2(0.5f, 0f);
+        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -36f), new Vector2(700f, 70f), 50f);
+        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 70f), new Vector2(440f, 16f),
+            Palette.UiText.WithAlpha(0.6f), 8f);
         track.RaycastTarget = false;
-        foreach (var x in new[] { -290f, 290f })
+        foreach (var x in new[] { -250f, 250f })
         {
-            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 80f), 34f, UiColors.Text.WithAlpha(0.6f)).RaycastTarget = false;
+            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 70f), 34f, Palette.UiText.WithAlpha(0.6f)).RaycastTarget = false;
         }
-        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-220f, 80f), 100f, UiColors.Text);
+        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-190f, 70f), 100f, Palette.UiText);
         finger.RaycastTarget = false;
-        finger.ShadowColor = UiColors.Ink.WithAlpha(0.45f);
+        finger.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
         finger.ShadowOffset = new Vector2(0f, -8f);
         finger.ShadowSoftness = 10f;
         // Swings for as long as the HUD exists; a looping tween costs nothing per frame in allocations.
-        finger.RectTransform.TweenAnchorPos(new Vector2(220f, 80f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        finger.RectTransform.TweenAnchorPos(new Vector2(190f, 70f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return hint;
     }
 
@@ -331,12 +391,12 @@ public static class ScreenTemplates
         var ui = new UiKit(scene);
         var root = ui.Screen("Tutorial");
         ui.FillPanel(root.Transform, "Dim", Color.Black.WithAlpha(0.45f)).RaycastTarget = false;
-        var card = ui.Panel(root.Transform, "Card", Anchor.Center, new Vector2(0f, -300f), new Vector2(860f, 360f), UiColors.Shade, 50f);
+        var card = ui.Panel(root.Transform, "Card", Anchor.Center, new Vector2(0f, -300f), new Vector2(860f, 360f), Palette.UiShade, 50f);
         card.RaycastTarget = false;
         ui.Text(card.Transform, "Line1", "HOLD AND DRAG", Anchor.Top, new Vector2(0f, -90f), new Vector2(800f, 90f), 72f);
         ui.Text(card.Transform, "Line2", "to steer down the shaft", Anchor.Top, new Vector2(0f, -190f), new Vector2(800f, 70f), 48f);
         ui.Text(card.Transform, "Line3", "A / D keys work too", Anchor.Top, new Vector2(0f, -270f), new Vector2(800f, 60f), 40f,
-            UiColors.Gold);
+            Palette.UiGold);
         return root;
     }
 
@@ -351,19 +411,10 @@ public static class ScreenTemplates
 
     // ---- Shared pieces -----------------------------------------------------------------------------
 
-    private static void Title(UiKit ui, Transform parent, Vector2 position) => Title(ui, parent, Anchor.Center, position);
-
-    private static void Title(UiKit ui, Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var title = ui.Text(parent, "Title", "SHAFTFALL", anchor, position, new Vector2(1040f, 190f), 158f, UiColors.Gold);
-        title.OutlineColor = UiColors.Ink;
-        title.OutlineWidth = 9f;
-        title.ShadowOffset = new Vector2(0f, -14f);
-    }
 
     private static void Stripe(UiKit ui, Transform parent, Vector2 position)
     {
-        var stripe = ui.Panel(parent, "Stripe", Anchor.Center, position, new Vector2(90f, 26f), UiColors.Gold, 4f);
+        var stripe = ui.Panel(parent, "Stripe", Anchor.Center, position, new Vector2(90f, 26f), Palette.UiGold, 4f);
         stripe.RaycastTarget = false;
         stripe.RectTransform.LocalRotationZ = 35f;
     }
@@ -371,10 +422,10 @@ public static class ScreenTemplates
     // A house: a square roof turned on its corner above a body with a door.
     private static void House(UiKit ui, Transform parent)
     {
-        var roof = ui.Panel(parent, "Roof", Anchor.Center, new Vector2(0f, 14f), new Vector2(58f, 58f), UiColors.Text, 6f);
+        var roof = ui.Panel(parent, "Roof", Anchor.Center, new Vector2(0f, 14f), new Vector2(58f, 58f), Palette.UiText, 6f);
         roof.RectTransform.LocalRotationZ = 45f;
-        var body = ui.Panel(parent, "Body", Anchor.Center, new Vector2(0f, -16f), new Vector2(62f, 46f), UiColors.Text, 4f);
-        var door = ui.Panel(parent, "Door", Anchor.Center, new Vector2(0f, -24f), new Vector2(18f, 30f), UiColors.Secondary, 4f);
+        var body = ui.Panel(parent, "Body", Anchor.Center, new Vector2(0f, -16f), new Vector2(62f, 46f), Palette.UiText, 4f);
+        var door = ui.Panel(parent, "Door", Anchor.Center, new Vector2(0f, -24f), new Vector2(18f, 30f), Palette.UiSecondary, 4f);
         roof.RaycastTarget = false;
         body.RaycastTarget = false;
         door.RaycastTarget = false;
@@ -385,12 +436,12 @@ public static class ScreenTemplates
     {
         var box = ui.Box(parent, "Shirt", Anchor.Center, position, new Vector2(100f, 90f));
         var b = box.Transform;
-        var left = ui.Panel(b, "SleeveL", Anchor.Center, new Vector2(-36f, 18f), new Vector2(40f, 30f), UiColors.Gold, 6f);
+        var left = ui.Panel(b, "SleeveL", Anchor.Center, new Vector2(-36f, 18f), new Vector2(40f, 30f), Palette.UiGold, 6f);
         left.RectTransform.LocalRotationZ = 35f;
-        var right = ui.Panel(b, "SleeveR", Anchor.Center, new Vector2(36f, 18f), new Vector2(40f, 30f), UiColors.Gold, 6f);
+        var right = ui.Panel(b, "SleeveR", Anchor.Center, new Vector2(36f, 18f), new Vector2(40f, 30f), Palette.UiGold, 6f);
         right.RectTransform.LocalRotationZ = -35f;
-        var body = ui.Panel(b, "Body", Anchor.Center, new Vector2(0f, -4f), new Vector2(56f, 70f), UiColors.Gold, 8f);
-        var collar = ui.Disc(b, "Collar", Anchor.Center, new Vector2(0f, 30f), 24f, UiColors.Secondary);
+        var body = ui.Panel(b, "Body", Anchor.Center, new Vector2(0f, -4f), new Vector2(56f, 70f), Palette.UiGold, 8f);
+        var collar = ui.Disc(b, "Collar", Anchor.Center, new Vector2(0f, 30f), 24f, Palette.UiSecondary);
         left.RaycastTarget = false;
         right.RaycastTarget = false;
         body.RaycastTarget = false;
