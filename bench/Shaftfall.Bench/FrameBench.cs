@@ -285,6 +285,7 @@ public sealed class FrameBench : IBenchmark
                 bareMoving += bare.MovingBodies;
                 barePairs += bare.Pairs;
                 gamePairs += engine.Physics.BroadphasePairCount;
+                ghosts += engine.Physics.GhostCount;
                 batch = 0;
                 batchTicks = 0;
                 batchIndex++;

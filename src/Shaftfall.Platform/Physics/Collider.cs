@@ -58,6 +58,9 @@ public abstract class Collider : Component
     /// <summary>Built solid but kept out of Jitter's tree: nothing could touch it (see <see cref="PhysicsWorld.GhostCount"/>).</summary>
     internal bool Ghost { get; set; }
 
+    /// <summary>A ghost in the index of ghosts the queries search.</summary>
+    internal bool Indexed { get; set; }
+
     /// <summary>The layer it was counted under when built.</summary>
     internal int CountedLayer { get; set; }
 

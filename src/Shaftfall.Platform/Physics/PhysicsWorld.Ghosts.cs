@@ -78,36 +78,50 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>After each step: every ghost's bounds from its body's pose, sorted by their bottom.</summary>
+    /// <summary>
+    /// After each step: every ghost's bounds from its body's pose, sorted by their bottom. The index keeps
+    /// last step's order (gone ghosts dropped, new ones added at the end), and bodies seldom pass each
+    /// other in a step, so the sort is close to one pass.
+    /// </summary>
     private void IndexGhosts()
     {
-        if (_ghosts.Count == 0)
-        {
-            _ghostIndexCount = 0;
-            return;
-        }
-        if (_ghostIndex.Length < _ghosts.Count)
-        {
-            Array.Resize(ref _ghostIndex, Math.Max(_ghosts.Count, _ghostIndex.Length * 2));
-        }
         var n = 0;
         var tallest = 0f;
+        for (var i = 0; i < _ghostIndexCount; i++)
+        {
+            var c = _ghostIndex[i].Collider;
+            if (!c.Ghost)
+            {
+                c.Indexed = false;
+                continue;
+            }
+            if (Bounds(c, out var min, out var max))
+            {
+                _ghostIndex[n++] = new Ghost(c, min, max);
+                tallest = MathF.Max(tallest, max.Y - min.Y);
+            }
+            else
+            {
+                c.Indexed = false;
+            }
+        }
         foreach (var c in _ghosts)
         {
-            var body = c.BuiltRigidbody?.Body;
-            if (body is null || c.Shape is null)
+            if (c.Indexed || !Bounds(c, out var min, out var max))
             {
                 continue;
             }
-            var rot = body.Orientation;
-            var pos = body.Position;
-            c.Shape.CalculateBoundingBox(in rot, in pos, out var box);
-            _ghostIndex[n++] = new Ghost(c, box.Min.ToNumerics(), box.Max.ToNumerics());
-            tallest = MathF.Max(tallest, box.Max.Y - box.Min.Y);
+            if (n == _ghostIndex.Length)
+            {
+                Array.Resize(ref _ghostIndex, _ghostIndex.Length * 2);
+            }
+            c.Indexed = true;
+            _ghostIndex[n++] = new Ghost(c, min, max);
+            tallest = MathF.Max(tallest, max.Y - min.Y);
         }
+        Array.Clear(_ghostIndex, n, _ghostIndexCount > n ? _ghostIndexCount - n : 0);
         _ghostIndexCount = n;
         _tallestGhost = tallest;
-        // Bodies keep their order from one step to the next, so this is close to one pass.
         for (var i = 1; i < n; i++)
         {
             var item = _ghostIndex[i];
@@ -119,6 +133,22 @@ public sealed partial class PhysicsWorld
             }
             _ghostIndex[k + 1] = item;
         }
+    }
+
+    private static bool Bounds(Collider c, out Vector3 min, out Vector3 max)
+    {
+        var body = c.BuiltRigidbody?.Body;
+        if (body is null || c.Shape is null)
+        {
+            min = max = default;
+            return false;
+        }
+        var rot = body.Orientation;
+        var pos = body.Position;
+        c.Shape.CalculateBoundingBox(in rot, in pos, out var box);
+        min = box.Min.ToNumerics();
+        max = box.Max.ToNumerics();
+        return true;
     }
 
     /// <summary>The index range of ghosts whose bounds may reach the heights <paramref name="low"/> to <paramref name="high"/>.</summary>
