@@ -132,7 +132,10 @@ internal static class WindowHost
         }
         finally
         {
-            keeper?.Save();
+            if (commandLine.Window is null)
+            {
+                keeper?.Save(); // a --window size is for this run only
+            }
             rumble?.Dispose();
             audio?.Dispose();
         }
@@ -194,6 +197,10 @@ internal static class WindowHost
             if (commandLine.BootTime && boot.Done)
             {
                 Console.WriteLine(boot.Report());
+                if (boot.GaveUp)
+                {
+                    exitCode = Program.ExitFailure;
+                }
                 break;
             }
 
