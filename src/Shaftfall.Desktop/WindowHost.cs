@@ -128,7 +128,11 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            var exitCode = Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            // The device closes while the log is still open, so the mix's summary lands in it.
+            host.Engine.Audio = new HeadlessAudioBackend();
+            audio?.Dispose();
+            return exitCode;
         }
         finally
         {
