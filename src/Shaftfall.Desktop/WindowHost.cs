@@ -122,12 +122,17 @@ internal static class WindowHost
             }
             using var renderer = new SceneRenderer();
             using var ui = new UiRenderer();
+            host.Engine.Ui.TextMetrics = ui.Metrics;
             var overlay = new DebugOverlay();
             if (ui.FontPath is null)
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            var exitCode = Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            // The device closes while the log is still open, so the mix's summary lands in it.
+            host.Engine.Audio = new HeadlessAudioBackend();
+            audio?.Dispose();
+            return exitCode;
         }
         finally
         {
@@ -150,6 +155,7 @@ internal static class WindowHost
         var frames = 0;
         var barColor = RaylibConvert.Color(renderer.BarColor);
         var worldText = new WorldTextRenderer();
+        var boot = new BootClock();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -188,6 +194,12 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
+            boot.FrameShown(engine);
+            if (commandLine.BootTime && boot.Done)
+            {
+                Console.WriteLine(boot.Report());
+                break;
+            }
 
             var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;
             if (framesDone && nextShot >= shots.Length)

@@ -42,6 +42,37 @@ public class TextLayoutTests
         Assert.Equal(Label.CoinIcon, layout.Glyphs[^1].Icon);
     }
 
+    // Half a font size per character: widths grow with the size, as a real face's do.
+    private static readonly Func<int, float, float> _half = (_, size) => size * 0.5f;
+
+    [Theory]
+    [InlineData("x1.25 CASH", 20f, 200f, false, 20f)]   // 100 wide: fits, drawn as asked
+    [InlineData("x1.25 CASH", 20f, 50f, false, 20f)]    // not asked to shrink: runs past the box
+    [InlineData("x1.25 CASH", 20f, 50f, true, 10f)]     // shrinks until its 100 fit in 50
+    [InlineData("+10 BULLET\n+1", 40f, 100f, true, 20f)] // the widest line decides
+    [InlineData("ab <sprite=7>", 20f, 25f, true, 10f)] // an icon counts a font size: 20 + 10 + 20
+    public void A_label_that_shrinks_to_fit_draws_its_widest_line_within_its_box(string text, float size, float box, bool shrink,
+        float expected)
+    {
+        var label = new Label { Text = text, Wrap = false, ShrinkToFit = shrink };
+        var layout = new TextLayout();
+        var (used, lines) = layout.Arrange(label, size, box, _half);
+        Assert.Equal(expected, used, 3);
+        Assert.Equal(text.Contains('\n', StringComparison.Ordinal) ? 2 : 1, lines);
+        if (shrink)
+        {
+            Assert.All(layout.Lines.ToArray(), l => Assert.True(l.Width <= box + 0.01f, $"line {l.Width} in {box}"));
+        }
+    }
+
+    [Fact]
+    public void A_wrapping_label_breaks_its_lines_and_never_shrinks()
+    {
+        var label = new Label { Text = "hello world", Wrap = true, ShrinkToFit = true };
+        var (used, lines) = new TextLayout().Arrange(label, 20f, 70f, _half);
+        Assert.Equal((20f, 2), (used, lines));
+    }
+
     [Fact]
     public void Laying_out_again_reuses_the_buffers()
     {

@@ -61,6 +61,34 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// Lays the label out at <paramref name="size"/>, wrapped at <paramref name="width"/> when it wraps; a
+    /// label that shrinks to fit is laid out again smaller when its widest line is wider than that (widths
+    /// grow in step with the size). Returns the size used and the line count.
+    /// </summary>
+    public (float Size, int Lines) Arrange(Label label, float size, float width, Func<int, float, float> advance)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        Fill(label, size, advance);
+        var lines = Break(label.Wrap ? width : float.PositiveInfinity);
+        if (!label.ShrinkToFit || label.Wrap)
+        {
+            return (size, lines);
+        }
+        var widest = 0f;
+        foreach (var line in Lines)
+        {
+            widest = MathF.Max(widest, line.Width);
+        }
+        if (widest <= width + 0.5f || widest <= 0f)
+        {
+            return (size, lines);
+        }
+        size *= width / widest;
+        Fill(label, size, advance);
+        return (size, Break(float.PositiveInfinity));
+    }
+
     /// <summary>Breaks the glyphs into lines no wider than <paramref name="maxWidth"/>; returns the line count.</summary>
     public int Break(float maxWidth)
     {

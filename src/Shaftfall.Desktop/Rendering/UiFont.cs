@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop.Rendering;
 
@@ -10,7 +11,7 @@ namespace Shaftfall.Desktop.Rendering;
 /// mipmaps (so small labels do not shimmer), or the library's built-in font when none loads. Advances
 /// of the Latin-1 range are cached, so laying text out makes no native call per character.
 /// </summary>
-internal sealed unsafe class UiFont : IDisposable
+internal sealed unsafe class UiFont : ITextMetrics, IDisposable
 {
     public const int LoadSize = 96;
 
@@ -27,12 +28,15 @@ internal sealed unsafe class UiFont : IDisposable
 
     private readonly float[] _latinAdvance = new float[256];
     private readonly bool _owned;
+    private readonly FontMetrics? _metrics;
 
     private UiFont(Font font, bool owned, string? path)
     {
         Font = font;
         _owned = owned;
         Path = path;
+        // The file's own advances, the same the game lays its screens out with.
+        _metrics = path is null ? null : FontMetrics.Load(path, LoadSize, Codepoints());
         for (var cp = 0; cp < _latinAdvance.Length; cp++)
         {
             _latinAdvance[cp] = LookUpAdvance(cp);
@@ -67,6 +71,10 @@ internal sealed unsafe class UiFont : IDisposable
     /// <summary>Width in pixels of <paramref name="codepoint"/> drawn at <paramref name="size"/> pixels.</summary>
     public float Advance(int codepoint, float size)
     {
+        if (_metrics is not null)
+        {
+            return _metrics.Advance(codepoint, size);
+        }
         var scale = size / Font.BaseSize;
         var raw = (uint)codepoint < (uint)_latinAdvance.Length ? _latinAdvance[codepoint] : LookUpAdvance(codepoint);
         return raw * scale + Spacing(size);
@@ -90,6 +98,9 @@ internal sealed unsafe class UiFont : IDisposable
         var advance = Font.Glyphs[i].AdvanceX;
         return advance != 0 ? advance : Font.Recs[i].Width;
     }
+
+    /// <summary>The first bold TTF on this machine, or null.</summary>
+    public static string? FindFile() => Candidates().FirstOrDefault();
 
     private static IEnumerable<string> Candidates()
     {
@@ -131,7 +142,7 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     // Printable ASCII, Latin-1 and a few signs the screens may show.
-    private static int[] Codepoints()
+    public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)

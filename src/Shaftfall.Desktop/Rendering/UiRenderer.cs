@@ -31,6 +31,9 @@ public sealed unsafe class UiRenderer : IDisposable
         _advance = _font.Advance;
     }
 
+    /// <summary>How wide the texts draw, for the game's layout.</summary>
+    public ITextMetrics Metrics => _font;
+
     /// <summary>The font file in use, or null for the built-in font.</summary>
     public string? FontPath => _font.Path;
 
@@ -252,8 +255,7 @@ public sealed unsafe class UiRenderer : IDisposable
             return;
         }
         var box = item.Size;
-        _layout.Fill(label, size, _advance);
-        var lineCount = _layout.Break(label.Wrap ? box.X : float.PositiveInfinity);
+        (size, var lineCount) = _layout.Arrange(label, size, box.X, _advance);
 
         var lineHeight = size * 1.08f;
         var total = lineCount * lineHeight;

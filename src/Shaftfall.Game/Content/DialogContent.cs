@@ -65,8 +65,6 @@ public static class DialogContent
         {
             var (name, caption, y) = rows[i];
             var parts = kit.SwitchRow(panel, name, caption, new Vector2(0f, y), 780f, UIPause.HandleTravel);
-            // The pause rows have no on-state look on the handle.
-            parts.HandleOn.GameObject.SetActive(false);
             ui.toggleData[i] = new UIPause.ToggleData
             {
                 name = parts.Caption,
@@ -79,9 +77,15 @@ public static class DialogContent
             Palette.UiPlay, Palette.UiPlayShadow, 76f);
         ui.home = kit.Button(panel, "Home", "HOME", Anchor.Center, new Vector2(0f, -430f), new Vector2(620f, 140f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 64f);
-        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 420f);
-        count.OutlineColor = Palette.UiTextShadow;
-        count.OutlineWidth = 10f;
+        // The count reads over any scene: a thick ink outline and a deep shadow, and a gold disc that
+        // swells and fades behind each digit.
+        ui.beat = kit.Disc(root.Transform, "Beat", Anchor.Center, new Vector2(0f, 120f), 620f, Palette.UiGold);
+        ui.beat.Alpha = 0f;
+        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 460f);
+        count.OutlineColor = Palette.UiInk;
+        count.OutlineWidth = 16f;
+        count.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
+        count.ShadowOffset = new Vector2(0f, -26f);
         ui.countdown = count;
         ui.anim = UiKit.PopAnimator(root, "Panel");
         return root;
@@ -95,7 +99,7 @@ public static class DialogContent
         ResultScreen ui = win ? root.AddComponent<UIWin>() : root.AddComponent<UILose>();
         kit.Backdrop(t, Palette.UiDim.WithAlpha(0.6f));
 
-        var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-220f, -150f));
+        var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = amount;
         ui.coinObj = counterCoin.GameObject;
 
@@ -116,7 +120,7 @@ public static class DialogContent
             Alignment.Left, shadow: false);
         kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 0f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
         kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -80f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        kit.CoinImage(c, "RewardCoin", new Vector2(-140f, -210f), 130f);
+        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -210f), 130f);
         var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -210f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
             Alignment.Left);
         rewardText.OutlineColor = Palette.UiCoinRim;
@@ -137,7 +141,7 @@ public static class DialogContent
         var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
-            var coin = kit.CoinImage(coins.Transform, "Coin" + k, Vector2.Zero, 90f);
+            var coin = kit.Coin(coins.Transform, "Coin" + k, Anchor.Center, Vector2.Zero, 90f);
             coin.GameObject.SetActive(false);
             ui.getCoin.Add(coin.RectTransform);
         }
@@ -150,13 +154,13 @@ public static class DialogContent
         var root = kit.Screen("Shop");
         var t = root.Transform;
         var ui = root.AddComponent<UIShop>();
-        ui.stageWindow = StageWindow(kit, t, new Vector2(0f, ShopStageY), new Vector2(940f, 580f), Palette.UiNight);
+        ui.stageWindow = StageWindow(kit, t, new Vector2(0f, ShopStageY), ShopStageSize, Palette.UiNight);
 
-        ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -150f), new Vector2(230f, 130f),
+        ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -120f), new Vector2(230f, 130f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 56f);
-        var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-220f, -150f));
+        var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = coins;
-        kit.Text(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 870f), new Vector2(800f, 150f), 110f);
+        kit.Title(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 880f), 120f);
 
         var panel = kit.Panel(t, "Panel", Anchor.Center, new Vector2(0f, -250f), new Vector2(1000f, 790f), Palette.UiNavy, 56f);
         panel.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
@@ -169,6 +173,8 @@ public static class DialogContent
             new UiSprite(null, Palette.UiLocked),
         ];
         ui.selectedLockedSkin = new UiSprite(null, Palette.UiCoin);
+        // Rays behind the grid and a flash with sparkles over it, both moved onto the won tile when a draw ends.
+        ui.wonRays = kit.Burst(panel.Transform, "WonRays", Anchor.Center, Vector2.Zero, 640f, Palette.UiCoinShine, sparkCount: 0, flash: false);
         for (var i = 0; i < UIShop.SkinCount; i++)
         {
             var pos = new Vector2(-320f + 320f * (i % 3), 185f - 370f * (i / 3));
@@ -176,18 +182,18 @@ public static class DialogContent
             ui.skin.Add(skin.GameObject);
             ui.skinAnim.Add(skin.GetComponent<Animator>()!);
         }
+        ui.wonShine = kit.Burst(panel.Transform, "WonShine", Anchor.Center, Vector2.Zero, 520f, Palette.UiGold, rayCount: 0);
 
         var buy = kit.Button(t, "Buy", "", Anchor.Center, new Vector2(0f, -790f), new Vector2(720f, 230f), Palette.UiPlay, Palette.UiPlayShadow);
         kit.Text(buy.Transform, "Caption", "UNLOCK RANDOM", Anchor.Center, new Vector2(0f, 45f), new Vector2(700f, 90f), 64f);
-        kit.CoinImage(buy.Transform, "PriceCoin", new Vector2(-75f, -45f), 72f);
+        kit.Coin(buy.Transform, "PriceCoin", Anchor.Center, new Vector2(-75f, -45f), 72f);
         ui.price = kit.Text(buy.Transform, "Price", "750", Anchor.Center, new Vector2(90f, -43f), new Vector2(220f, 90f), 68f,
             alignment: Alignment.Left);
         ui.buy = buy;
 
         var sold = kit.Panel(t, "SoldOut", Anchor.Center, new Vector2(0f, -790f), new Vector2(740f, 240f), Palette.UiDecline, 60f, raycast: true);
         sold.ShadowColor = Palette.UiDeclineShadow;
-        sold.ShadowOffset = new Vector2(0f, -14f);
-        sold.ShadowSoftness = 4f;
+        sold.ShadowOffset = new Vector2(0f, -12f);
         kit.Text(sold.Transform, "Text", "SOLD OUT", Anchor.Center, new Vector2(0f, 4f), new Vector2(700f, 200f), 96f);
         sold.GameObject.SetActive(false);
         ui.soldOut = sold.GameObject;
@@ -196,8 +202,40 @@ public static class DialogContent
             Palette.UiGold);
         purchasing.GameObject.SetActive(false);
         ui.purchasing = purchasing.GameObject;
+
+        // The preview's share of the reveal: sparkles over the window and a banner across its foot.
+        ui.previewShine = kit.Burst(t, "PreviewShine", Anchor.Center, new Vector2(0f, ShopStageY), 760f, Palette.UiGold, rayCount: 0,
+            sparkCount: 14);
+        ui.newSkin = Ribbon(kit, t, "NewSkin", "NEW SKIN!", new Vector2(0f, ShopStageY - ShopStageSize.Y * 0.5f + 30f), 560f).GameObject;
+        ui.newSkin.SetActive(false);
         return root;
     }
+
+    /// <summary>A gold ribbon with notched tails and a caption, for a moment worth a banner.</summary>
+    public static RectTransform Ribbon(UiKit kit, Transform parent, string name, string caption, Vector2 position, float width)
+    {
+        ArgumentNullException.ThrowIfNull(kit);
+        var box = kit.Box(parent, name, Anchor.Center, position, new Vector2(width, 130f));
+        var b = box.Transform;
+        foreach (var side in (float[])[-1f, 1f])
+        {
+            var tail = kit.Panel(b, "Tail", Anchor.Center, new Vector2(side * (width * 0.5f - 30f), -22f), new Vector2(90f, 84f),
+                Palette.UiCoinRim, 8f);
+            // A dark fold where the tail tucks under the band.
+            kit.Panel(tail.Transform, "Fold", Anchor.Center, new Vector2(-side * 30f, 26f), new Vector2(30f, 32f), Palette.UiCoinEdge * 0.75f, 4f);
+        }
+        var band = kit.Panel(b, "Band", Anchor.Center, Vector2.Zero, new Vector2(width - 80f, 120f), Palette.UiGold, 22f);
+        band.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
+        band.ShadowOffset = new Vector2(0f, -10f);
+        band.ShadowSoftness = 8f;
+        var text = kit.Text(band.Transform, "Caption", caption, Anchor.Center, new Vector2(0f, 4f), new Vector2(width - 120f, 110f), 76f);
+        text.OutlineColor = Palette.UiInk;
+        text.OutlineWidth = 7f;
+        text.ShrinkToFit = true;
+        return box;
+    }
+
+    public static readonly Vector2 ShopStageSize = new(940f, 580f);
 
     /// <summary>Canvas height of the middle of the shop's stage window, above the skin grid.</summary>
     public const float ShopStageY = 480f;
@@ -222,18 +260,25 @@ public static class DialogContent
 
         var window = kit.Panel(root, "StageWindow", Anchor.Center, pos, size, Color.Clear, raycast: true);
         var w = window.Transform;
-        const float edge = 14f;
-        var frame = Palette.UiNavyLight;
-        var rim = Palette.UiGold;
-        FrameBar(kit, w, "FrameTop", new Vector2(0f, size.Y * 0.5f + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(kit, w, "FrameBottom", new Vector2(0f, -size.Y * 0.5f - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(kit, w, "FrameLeft", new Vector2(-size.X * 0.5f - edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        FrameBar(kit, w, "FrameRight", new Vector2(size.X * 0.5f + edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        // A thin gold line on the inside of the frame.
-        FrameBar(kit, w, "LineTop", new Vector2(0f, size.Y * 0.5f - 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(kit, w, "LineBottom", new Vector2(0f, -size.Y * 0.5f + 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(kit, w, "LineLeft", new Vector2(-size.X * 0.5f + 2f, 0f), new Vector2(4f, size.Y), rim);
-        FrameBar(kit, w, "LineRight", new Vector2(size.X * 0.5f - 2f, 0f), new Vector2(4f, size.Y), rim);
+        // The bars meet square at the corners and a stud covers each joint, so the frame reads as one
+        // piece at any window size; the gold line sits right on the window's edge.
+        const float edge = 18f;
+        const float line = 6f;
+        var hx = size.X * 0.5f;
+        var hy = size.Y * 0.5f;
+        Bar(kit, w, "FrameTop", new Vector2(0f, hy + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameBottom", new Vector2(0f, -hy - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameLeft", new Vector2(-hx - edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "FrameRight", new Vector2(hx + edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "LineTop", new Vector2(0f, hy - line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineBottom", new Vector2(0f, -hy + line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineLeft", new Vector2(-hx + line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        Bar(kit, w, "LineRight", new Vector2(hx - line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        foreach (var corner in (Vector2[])[new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f)])
+        {
+            var stud = kit.Disc(w, "Stud", Anchor.Center, corner * new Vector2(hx + edge * 0.5f - 2f, hy + edge * 0.5f - 2f), 40f, Palette.UiGold);
+            kit.Disc(stud.Transform, "Shine", Anchor.Center, new Vector2(-5f, 5f), 14f, Color.White.WithAlpha(0.6f));
+        }
         return window.RectTransform;
     }
 
@@ -241,8 +286,8 @@ public static class DialogContent
     private static void Band(UiKit kit, Transform parent, string name, Vector2 min, Vector2 max, Color color) =>
         kit.Panel(parent, name, Anchor.Center, (min + max) * 0.5f, max - min, color, raycast: true);
 
-    private static void FrameBar(UiKit kit, Transform parent, string name, Vector2 pos, Vector2 size, Color color) =>
-        kit.Panel(parent, name, Anchor.Center, pos, size, color, MathF.Min(size.X, size.Y) * 0.5f);
+    private static void Bar(UiKit kit, Transform parent, string name, Vector2 pos, Vector2 size, Color color) =>
+        kit.Panel(parent, name, Anchor.Center, pos, size, color);
 
     /// <summary>
     /// A skin tile: its frame (the toggle's own image), child 0 the figure, child 1 the lock overlay that the
@@ -262,7 +307,7 @@ public static class DialogContent
         var f = frame.Transform;
 
         var figure = kit.Panel(f, "Figure", Anchor.Center, Vector2.Zero, new Vector2(250f, 310f), Palette.UiTileBack, 30f);
-        Character(kit, figure.Transform, Palette.Skins[index]);
+        SkinIcons.Build(kit, figure.Transform, index);
 
         var locked = kit.Panel(f, "Locked", Anchor.Center, Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
         lockedLook.ApplyTo(locked);
@@ -288,21 +333,6 @@ public static class DialogContent
         controller.Add(idle);
         frame.GameObject.AddComponent<Animator>().Controller = controller;
         return frame;
-    }
-
-    /// <summary>A chunky little figure in a skin's colour: legs, body, arms, head and a cap.</summary>
-    private static void Character(UiKit kit, Transform parent, Color main)
-    {
-        var dark = main * 0.7f;
-        kit.Panel(parent, "LegL", Anchor.Center, new Vector2(-28f, -100f), new Vector2(42f, 80f), Palette.UiTrousers, 14f);
-        kit.Panel(parent, "LegR", Anchor.Center, new Vector2(28f, -100f), new Vector2(42f, 80f), Palette.UiTrousers, 14f);
-        kit.Panel(parent, "ArmL", Anchor.Center, new Vector2(-78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        kit.Panel(parent, "ArmR", Anchor.Center, new Vector2(78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        kit.Panel(parent, "Body", Anchor.Center, new Vector2(0f, -15f), new Vector2(120f, 130f), main, 24f);
-        kit.Panel(parent, "Head", Anchor.Center, new Vector2(0f, 95f), new Vector2(96f, 96f), Palette.SkinTone, 40f);
-        kit.Panel(parent, "Cap", Anchor.Center, new Vector2(0f, 135f), new Vector2(104f, 36f), dark, 14f);
-        kit.Panel(parent, "EyeL", Anchor.Center, new Vector2(-18f, 95f), new Vector2(12f, 16f), Palette.UiInk, 6f);
-        kit.Panel(parent, "EyeR", Anchor.Center, new Vector2(18f, 95f), new Vector2(12f, 16f), Palette.UiInk, 6f);
     }
 
     private static void ZombieHead(UiKit kit, Transform parent, Vector2 pos, float size)

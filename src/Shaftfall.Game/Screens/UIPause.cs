@@ -9,7 +9,8 @@ namespace Shaftfall.Game.Screens;
 /// <summary>
 /// The pause dialog over the HUD: Resume counts 3-2-1 on real time and hands the run back, Home leaves for
 /// the menu, and three switches. Sound and vibration switch the settings screen's rows (which do the
-/// switching and saving); music saves the music switch through the sound service.
+/// switching and saving); music fades the music and saves its switch through the sound service. While the
+/// dialog is open the music is ducked.
 /// </summary>
 public sealed class UIPause : Behaviour
 {
@@ -28,6 +29,9 @@ public sealed class UIPause : Behaviour
     public ToggleData[] toggleData = [];
     public Label? countdown;
     public Routine? UnPause;
+
+    /// <summary>A disc behind the digits that swells and fades on each beat of the count.</summary>
+    public Image? beat;
 #pragma warning restore IDE1006, CA1051
 
     private bool _connected;
@@ -91,6 +95,12 @@ public sealed class UIPause : Behaviour
             countdown.Transform.KillTweens();
             countdown.Transform.LocalScale = Vector3.One;
         }
+        if (beat is not null)
+        {
+            beat.Transform.KillTweens();
+            beat.Engine.Tweens.Kill(beat);
+            beat.Alpha = 0f;
+        }
         if (UnPause is not null)
         {
             StopRoutine(UnPause);
@@ -103,6 +113,7 @@ public sealed class UIPause : Behaviour
     {
         Init();
         Engine.Time.TimeScale = 0f;
+        AudioManager.Instance?.DuckBGM(true);
         GameObject.SetActive(true);
         EnableUI();
     }
@@ -180,6 +191,7 @@ public sealed class UIPause : Behaviour
         Tick("1");
         yield return new WaitForSecondsRealtime(1f);
         Engine.Time.TimeScale = 1f;
+        AudioManager.Instance?.DuckBGM(false);
         var ui = UIManager.Instance;
         if (ui is not null)
         {
@@ -197,8 +209,29 @@ public sealed class UIPause : Behaviour
             t.TweenPunchScale(new Vector3(0.4f), 0.2f, 10, 1f).SetRealtime().OnComplete(() => t.LocalScale = Vector3.One);
             countdown.Text = text;
         }
+        Pulse();
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
     }
+
+    private void Pulse()
+    {
+        if (beat is null)
+        {
+            return;
+        }
+        var t = beat.Transform;
+        t.KillTweens();
+        t.LocalScale = new Vector3(BeatFrom);
+        t.TweenScale(BeatTo, BeatSeconds).SetEase(Ease.OutCubic).SetRealtime();
+        beat.Engine.Tweens.Kill(beat);
+        beat.Alpha = BeatAlpha;
+        UISettings.Fade(beat, 0f, BeatSeconds, realtime: true);
+    }
+
+    private const float BeatFrom = 0.55f;
+    private const float BeatTo = 1.3f;
+    private const float BeatAlpha = 0.6f;
+    private const float BeatSeconds = 0.55f;
 
     private void SetRow(int index, bool active)
     {

@@ -237,6 +237,9 @@ public sealed class Label : Graphic
     /// <summary>Break lines at the rect's width; otherwise one line per line break.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Without wrapping: draw the text smaller when its widest line would run past the rect's width.</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Outline colour; fully transparent = none.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;
 

@@ -29,6 +29,7 @@ public sealed class UiSystem
     private double _keyPressedUntil;
     private Vector2 _lastPointer;
     private float _drawScreenHeight;
+    private ITextMetrics _textMetrics = EstimatedTextMetrics.Instance;
 
     internal UiSystem(Engine engine)
     {
@@ -36,6 +37,16 @@ public sealed class UiSystem
     }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>How wide the UI's text draws; the host sets its font's, headless runs keep an estimate.</summary>
+    public ITextMetrics TextMetrics
+    {
+        get => _textMetrics;
+        set => _textMetrics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Transforms the layout has visited since start; a settled UI adds none.</summary>
+    internal long LayoutVisits { get; set; }
 
     /// <summary>The control the held pointer went down on, while it is held.</summary>
     public Selectable? PressTarget => _pressTarget;

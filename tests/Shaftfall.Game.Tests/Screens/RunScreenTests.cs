@@ -30,8 +30,9 @@ public sealed class RunScreenTests
         rig.Tap(rig.Ui.uiMenu!.play!);
         rig.Host.Advance(0.5f);
 
-        // The button's sound, then the groan that opens the character's intro.
+        // The button's sound, then the groan that opens the character's intro; the run's loop takes over.
         Assert.Equal(["Accept", "Zombie_2"], rig.SoundsSince(mark));
+        Assert.Equal(["Run"], rig.MusicSince(mark));
         Assert.False(rig.Ui.mainMenu!.ActiveSelf);
         Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
         Assert.Equal(gm.CalcVertivalFOV(), gm.cam.FieldOfView, 3);
@@ -280,6 +281,7 @@ public sealed class RunScreenTests
         rig.Host.Advance(2f);
 
         Assert.Equal(["Accept"], rig.SoundsSince(mark));
+        Assert.Equal(["Menu"], rig.MusicSince(mark));
         Assert.Equal(UISTATE.MENU, rig.Ui.currState);
         Assert.True(rig.Ui.mainMenu!.ActiveSelf);
         Assert.False(rig.Ui.gameplay!.ActiveSelf);

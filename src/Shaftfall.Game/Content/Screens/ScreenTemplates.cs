@@ -55,7 +55,7 @@ public static class ScreenTemplates
             Stripe(ui, background, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
-        Title(ui, content.Transform, new Vector2(0f, 380f));
+        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, new Vector2(0f, 380f));
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
 
@@ -144,45 +144,44 @@ public static class ScreenTemplates
         var t = root.Transform;
         var menu = root.AddComponent<UIMenu>();
 
-        Title(ui, t, Anchor.Top, new Vector2(0f, -560f));
+        ui.Title(t, "Title", "SHAFTFALL", Anchor.Top, MenuTitlePosition);
 
         menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 42f);
         for (var i = -1; i <= 1; i++)
         {
-            ui.Panel(menu.settings.Transform, "Bar", Anchor.Center, new Vector2(0f, i * 28f), new Vector2(78f, 14f), Palette.UiText, 7f)
-                .RaycastTarget = false;
+            ui.Panel(menu.settings.Transform, "Bar", Anchor.Center, new Vector2(0f, i * 28f), new Vector2(78f, 14f), Palette.UiText, 7f);
         }
 
-        var pill = ui.Panel(t, "Money", Anchor.TopRight, new Vector2(-245f, -120f), new Vector2(390f, 116f), Palette.UiShade, 58f);
-        pill.RaycastTarget = false;
-        ui.Coin(pill.Transform, "Coin", Anchor.Left, new Vector2(58f, 0f), 92f);
-        menu.money = ui.Text(pill.Transform, "Amount", "0", Anchor.Right, new Vector2(-150f, 0f), new Vector2(240f, 100f), 66f,
-            alignment: Alignment.Right);
+        var (_, _, money) = ui.CoinCounter(t, "Money", Anchor.TopRight, new Vector2(-45f, -120f));
+        menu.money = money;
 
         menu.shop = ui.Button(t, "Shop", Anchor.TopRight, new Vector2(-125f, -330f), new Vector2(170f, 170f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 46f);
         Shirt(ui, menu.shop.Transform, new Vector2(0f, 18f));
         ui.Text(menu.shop.Transform, "Label", "SHOP", Anchor.Bottom, new Vector2(0f, 30f), new Vector2(160f, 50f), 38f);
 
-        menu.play = ui.Button(t, "Play", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(620f, 190f),
+        menu.play = ui.Button(t, "Play", Anchor.Bottom, new Vector2(0f, 580f), new Vector2(620f, 190f),
             Palette.UiPlay, Palette.UiPlayShadow, 60f);
-        ui.FillText(menu.play.Transform, "Label", "PLAY", 112f);
+        var caption = ui.FillText(menu.play.Transform, "Label", "PLAY", 112f);
+        caption.OutlineColor = Palette.UiPlayShadow;
+        caption.OutlineWidth = 5f;
+        // A slow breath that asks for the tap; the centre stays where a tap lands.
+        menu.play.Transform.TweenScale(1.04f, 0.7f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
 
-        var income = UpgradeCard(ui, t, "UpgradeIncome", "INCOME", new Vector2(-262f, 250f));
-        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(-22f, -10f), 96f);
-        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(22f, 10f), 96f);
+        var income = UpgradeCard(ui, t, "UpgradeIncome", "INCOME", new Vector2(-262f, 245f));
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(-24f, -6f), 100f);
+        ui.Coin(income.Icon, "Coin", Anchor.Center, new Vector2(24f, 8f), 100f);
         menu.upIncome = income.Button;
         menu.lvlIncome = income.Level;
         menu.priceIncome = income.Price;
 
-        var bullet = UpgradeCard(ui, t, "UpgradeBullet", "BULLETS", new Vector2(262f, 250f));
+        var bullet = UpgradeCard(ui, t, "UpgradeBullet", "BULLETS", new Vector2(262f, 245f));
         for (var i = -1; i <= 1; i++)
         {
-            var shell = ui.Panel(bullet.Icon, "Bullet", Anchor.Center, new Vector2(i * 34f, 0f), new Vector2(26f, 96f), Palette.Brass, 13f);
-            shell.RaycastTarget = false;
-            ui.Panel(shell.Transform, "Tip", Anchor.Top, new Vector2(0f, -14f), new Vector2(26f, 28f), Palette.UiCopper, 13f)
-                .RaycastTarget = false;
+            var shell = ui.Panel(bullet.Icon, "Bullet", Anchor.Center, new Vector2(i * 38f, -4f), new Vector2(30f, 92f), Palette.Brass, 15f);
+            ui.Panel(shell.Transform, "Tip", Anchor.Top, new Vector2(0f, -14f), new Vector2(30f, 30f), Palette.UiCopper, 15f);
+            ui.Panel(shell.Transform, "Rim", Anchor.Bottom, new Vector2(0f, 6f), new Vector2(34f, 12f), Palette.UiCoinRim, 4f);
         }
         menu.upBullet = bullet.Button;
         menu.lvlBullet = bullet.Level;
@@ -190,22 +189,31 @@ public static class ScreenTemplates
         return root;
     }
 
+    /// <summary>Where the menu's title stands (from the top); the loading screen's title lands there.</summary>
+    public static readonly Vector2 MenuTitlePosition = new(0f, -560f);
+
     private readonly record struct Card(Button Button, Transform Icon, Label Level, Label Price);
 
+    // Upgrade card, top to bottom: its name, its icon, what the level gives (a row of its own, so no text
+    // runs under the icon), and the price strip.
     private static Card UpgradeCard(UiKit ui, Transform parent, string name, string title, Vector2 position)
     {
-        var button = ui.Button(parent, name, Anchor.Bottom, position, new Vector2(480f, 360f), Palette.UiCard,
-            Palette.UiCardEdge, 44f);
+        var button = ui.Button(parent, name, Anchor.Bottom, position, UpgradeCardSize, Palette.UiCard, Palette.UiCardEdge, 44f);
+        // Out of reach, it dims a little and stays readable.
+        button.DisabledColor = new Color(0.8f, 0.82f, 0.87f);
         var c = button.Transform;
-        ui.Text(c, "Title", title, Anchor.Top, new Vector2(0f, -48f), new Vector2(440f, 60f), 48f, Palette.UiInk, shadow: false);
-        var icon = ui.Box(c, "Icon", Anchor.Center, new Vector2(-120f, 20f), new Vector2(120f, 120f));
-        var level = ui.Text(c, "Level", "", Anchor.Center, new Vector2(60f, 20f), new Vector2(260f, 70f), 50f,
+        ui.Text(c, "Title", title, Anchor.Top, new Vector2(0f, -42f), new Vector2(440f, 60f), 44f, Palette.UiNavy, shadow: false);
+        var icon = ui.Box(c, "Icon", Anchor.Center, new Vector2(0f, 60f), new Vector2(200f, 110f));
+        var level = ui.Text(c, "Level", "", Anchor.Center, new Vector2(0f, -40f), new Vector2(440f, 66f), 54f,
             Palette.UiPlayShadow, shadow: false);
-        var strip = ui.Panel(c, "PriceStrip", Anchor.Bottom, new Vector2(0f, 64f), new Vector2(420f, 96f), Palette.UiPlay, 34f);
-        strip.RaycastTarget = false;
+        level.ShrinkToFit = true;
+        var strip = ui.Panel(c, "PriceStrip", Anchor.Bottom, new Vector2(0f, 62f), new Vector2(420f, 94f), Palette.UiPlay, 34f);
         var price = ui.FillText(strip.Transform, "Price", "", 54f);
+        price.ShrinkToFit = true;
         return new Card(button, icon.Transform, level, price);
     }
+
+    public static readonly Vector2 UpgradeCardSize = new(480f, 380f);
 
     // ---- HUD ---------------------------------------------------------------------------------------
 
@@ -403,15 +411,6 @@ public static class ScreenTemplates
 
     // ---- Shared pieces -----------------------------------------------------------------------------
 
-    private static void Title(UiKit ui, Transform parent, Vector2 position) => Title(ui, parent, Anchor.Center, position);
-
-    private static void Title(UiKit ui, Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var title = ui.Text(parent, "Title", "SHAFTFALL", anchor, position, new Vector2(1040f, 190f), 158f, Palette.UiGold);
-        title.OutlineColor = Palette.UiInk;
-        title.OutlineWidth = 9f;
-        title.ShadowOffset = new Vector2(0f, -14f);
-    }
 
     private static void Stripe(UiKit ui, Transform parent, Vector2 position)
     {

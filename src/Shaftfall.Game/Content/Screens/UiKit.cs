@@ -107,6 +107,17 @@ public sealed class UiKit
         return label;
     }
 
+    /// <summary>The game's chunky title look: gold, a thick ink outline and a deep shadow.</summary>
+    public Label Title(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize = 158f)
+    {
+        var title = Text(parent, name, text, anchor, position, new Vector2(1040f, fontSize * 1.2f), fontSize, Palette.UiGold);
+        title.OutlineColor = Palette.UiInk;
+        title.OutlineWidth = fontSize * 0.057f;
+        title.ShadowOffset = new Vector2(0f, -fontSize * 0.09f);
+        title.ShrinkToFit = true;
+        return title;
+    }
+
     /// <summary>A rounded button with a solid shadow beneath it, the look of a raised key.</summary>
     public Button Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         Color shadow, float radius)
@@ -175,7 +186,8 @@ public sealed class UiKit
         handle.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         handle.ShadowOffset = new Vector2(0f, -3f);
         handle.ShadowSoftness = 4f;
-        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(20f, 20f), Palette.UiPlayShadow, 10f);
+        // The knob itself is the handle's on-look, so a switch looks the same whether its row fades one in or not.
+        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(42f, 42f), Color.White, 21f);
         toggle.SetIsOnWithoutNotify(true);
         return new SwitchParts(toggle, on, handle.RectTransform, handleOn, label);
     }
@@ -188,23 +200,80 @@ public sealed class UiKit
         return coin;
     }
 
-    /// <summary>A gold coin built of a rim, a face and a shine, all round.</summary>
-    public Image CoinImage(Transform parent, string name, Vector2 position, float size)
-    {
-        var rim = Panel(parent, name, Anchor.Center, position, new Vector2(size), Palette.UiCoinRim, size * 0.5f);
-        var face = Panel(rim.Transform, "Face", Anchor.Center, Vector2.Zero, new Vector2(size * 0.78f), Palette.UiCoin, size * 0.39f);
-        Panel(face.Transform, "Shine", Anchor.Center, new Vector2(-size * 0.12f, size * 0.12f), new Vector2(size * 0.22f),
-            Color.White.WithAlpha(0.7f), size * 0.11f);
-        return rim;
-    }
-
-    /// <summary>A coin counter pill: a coin at its left and the amount beside it.</summary>
+    /// <summary>
+    /// A coin counter pill that hugs its number: the amount, then a coin at the pill's right end. The
+    /// pill's right edge sits at <paramref name="position"/>, so a longer number grows it to the left and
+    /// the coin stays put (coins flying in aim at it).
+    /// </summary>
     public (RectTransform Counter, Image Coin, Label Amount) CoinCounter(Transform parent, string name, Vector2 anchor, Vector2 position)
     {
-        var pill = Panel(parent, name, anchor, position, new Vector2(360f, 110f), new Color(0f, 0f, 0f, 0.45f), 55f);
-        var coin = CoinImage(pill.Transform, "CoinIcon", new Vector2(-125f, 0f), 96f);
-        var amount = Text(pill.Transform, "Amount", "0", Anchor.Center, new Vector2(40f, 2f), new Vector2(240f, 100f), 64f);
-        return (pill.RectTransform, coin, amount);
+        const float height = 112f;
+        const float coin = 96f;
+        const float inset = 8f;
+        const float gap = 12f;
+        const float lead = 40f;
+        var pill = Panel(parent, name, anchor, position, new Vector2(height, height), Palette.UiShade, height * 0.5f);
+        PinRight(pill.RectTransform, position);
+        var icon = Coin(pill.Transform, "CoinIcon", Anchor.Right, new Vector2(-inset - coin * 0.5f, 0f), coin);
+        var amount = Text(pill.Transform, "Amount", "0", Anchor.Right, Vector2.Zero, new Vector2(640f, 100f), 64f,
+            alignment: Alignment.Right);
+        PinRight(amount.RectTransform, new Vector2(-inset - coin - gap, 2f));
+        var fit = pill.GameObject.AddComponent<Screens.FitToText>();
+        fit.label = amount;
+        fit.margin = lead + gap + coin + inset;
+        fit.minWidth = height;
+        return (pill.RectTransform, icon, amount);
+    }
+
+    /// <summary>Makes <paramref name="rect"/> hang from its right edge at <paramref name="position"/>.</summary>
+    public static void PinRight(RectTransform rect, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.Pivot = new Vector2(1f, 0.5f);
+        rect.AnchoredPosition = position;
+    }
+
+    /// <summary>
+    /// A hidden shine of <paramref name="diameter"/> for <see cref="Screens.RevealBurst"/>: a fan of rays, a
+    /// flash and a ring of sparkles, in <paramref name="tint"/>. Nothing in it catches presses.
+    /// </summary>
+    public Screens.RevealBurst Burst(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter, Color tint,
+        int rayCount = 14, int sparkCount = 10, bool flash = true)
+    {
+        var root = Box(parent, name, anchor, position, new Vector2(diameter));
+        var burst = root.GameObject.AddComponent<Screens.RevealBurst>();
+        burst.rays = Box(root.Transform, "Rays", Anchor.Center, Vector2.Zero, new Vector2(diameter));
+        burst.raysGroup = burst.rays.GameObject.AddComponent<CanvasGroup>();
+        burst.raysGroup.BlocksRaycasts = false;
+        for (var i = 0; i < rayCount; i++)
+        {
+            var ray = Panel(burst.rays.Transform, "Ray", Anchor.Center, Vector2.Zero, new Vector2(diameter * 0.09f, diameter * 0.5f),
+                tint.WithAlpha(tint.A * 0.45f), diameter * 0.04f);
+            ray.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            ray.RectTransform.AnchoredPosition = Vector2.Zero;
+            ray.RectTransform.LocalRotationZ = i * 360f / rayCount;
+        }
+        if (flash)
+        {
+            burst.flash = Disc(root.Transform, "Flash", Anchor.Center, Vector2.Zero, diameter * 0.6f, Color.White);
+            burst.flash.Alpha = 0f;
+        }
+        var sparks = Box(root.Transform, "Sparks", Anchor.Center, Vector2.Zero, Vector2.Zero);
+        burst.sparksGroup = sparks.GameObject.AddComponent<CanvasGroup>();
+        burst.sparksGroup.BlocksRaycasts = false;
+        for (var i = 0; i < sparkCount; i++)
+        {
+            var size = diameter * (i % 2 == 0 ? 0.09f : 0.065f);
+            var colour = i % 2 == 0 ? Color.White : Palette.UiGold;
+            var spark = Box(sparks.Transform, "Spark", Anchor.Center, Vector2.Zero, new Vector2(size));
+            spark.LocalRotationZ = i * 23f;
+            Panel(spark.Transform, "Long", Anchor.Center, Vector2.Zero, new Vector2(size * 0.28f, size), colour, size * 0.14f);
+            Panel(spark.Transform, "Wide", Anchor.Center, Vector2.Zero, new Vector2(size, size * 0.28f), colour, size * 0.14f);
+            burst.sparks.Add(spark);
+        }
+        burst.reach = diameter * 0.55f;
+        root.GameObject.SetActive(false);
+        return burst;
     }
 
     /// <summary>
