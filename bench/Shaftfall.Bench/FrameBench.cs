@@ -60,22 +60,26 @@ public sealed class FrameBench : IBenchmark
             new("1,000 packed", 990, Packed: true),
         };
         // Rounds over all crowds in turn, so drift on a shared machine reaches every crowd alike.
-        var rounds = options.Quick ? 1 : 3;
+        var rounds = options.Quick ? 1 : int.Parse(Environment.GetEnvironmentVariable("ROUNDS") ?? "3");
         var runs = crowds.ToDictionary(c => c, _ => new List<TimedRun>());
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var crowd in crowds)
+            foreach (var crowd in crowds.Where(c => Environment.GetEnvironmentVariable("ONLY") is not { } o || c.Label.StartsWith(o, StringComparison.Ordinal)))
             {
                 runs[crowd].Add(Play(recording, crowd, timed: true));
             }
         }
         Console.WriteLine($"{rounds} round(s) over every crowd; figures are over all their timed frames and batches.");
         var results = new Dictionary<Crowd, Result>();
-        foreach (var crowd in crowds)
+        foreach (var crowd in crowds.Where(c => runs[c].Count > 0))
         {
             var r = Result.Of(runs[crowd]);
             results[crowd] = r;
             Print(crowd, r);
+        }
+        if (results.Count < crowds.Count)
+        {
+            return;
         }
         var asPlayed = results[Crowd.AsPlayed];
         Console.WriteLine();

@@ -14,8 +14,12 @@ public sealed record CommandLine
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window at the time given by --at, then exit
                                  (unless --frames asks for a longer run)
-          --at SECONDS           game time of the screenshot (default 0: the first frame)
+          --at SECONDS           real time of the screenshot, in seconds since the first frame
+                                 (default 0: the first frame); all SECONDS below count the same
+                                 way, running on while the game is paused
           --showcase             show the art kit instead of the game
+          --lineup               show the six skins (front and back) and the zombie looks
+                                 instead of the game
           --headless             run without a window (needs --frames); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
@@ -31,6 +35,8 @@ public sealed record CommandLine
                                  run ends after the last one (unless --frames asks for more)
           --autoplay             let the bot play: it presses Play, steers the fall and goes on
                                  through the result screens (the mouse and keyboard are not read)
+          --boot-time            print how long the start took from launch (to the first frame and
+                                 to the menu taking input), and exit once the menu takes input
         """;
 
     public bool Help { get; init; }
@@ -47,9 +53,13 @@ public sealed record CommandLine
 
     public bool Showcase { get; init; }
 
+    public bool Lineup { get; init; }
+
     public bool Headless { get; init; }
 
     public bool Autoplay { get; init; }
+
+    public bool BootTime { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -91,11 +101,17 @@ public sealed record CommandLine
                 case "--showcase":
                     result = result with { Showcase = true };
                     break;
+                case "--lineup":
+                    result = result with { Lineup = true };
+                    break;
                 case "--headless":
                     result = result with { Headless = true };
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };
+                    break;
+                case "--boot-time":
+                    result = result with { BootTime = true };
                     break;
                 case "--data-dir":
                     if (!Value(args, ref i, inline, arg, out var dir, out error))
@@ -225,9 +241,19 @@ public sealed record CommandLine
             error = "--screenshot needs a window; it cannot go with --headless";
             return null;
         }
-        if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase))
+        if (result.Autoplay && (result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase || result.Lineup))
         {
-            error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag or --showcase";
+            error = "--autoplay plays by itself; it cannot go with --press, --click, --hold, --drag, --showcase or --lineup";
+            return null;
+        }
+        if (result.Showcase && result.Lineup)
+        {
+            error = "--showcase and --lineup are two different scenes; give one";
+            return null;
+        }
+        if (result.BootTime && (result.Headless || result.Showcase || result.Lineup))
+        {
+            error = "--boot-time times the game's start in a window; it cannot go with --headless, --showcase or --lineup";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

@@ -12,6 +12,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var commandLine = CommandLine.Parse(args, out var error);
         if (commandLine is null)
         {
@@ -42,7 +43,7 @@ public static class Program
     /// <param name="beforeScene">Runs on the new engine before the scene is built (window size, audio device).</param>
     internal static GameHostOptions HostOptions(CommandLine commandLine, string dataDir, IInputSource? input, Action<Engine>? beforeScene = null)
     {
-        Action<Engine> build = commandLine.Showcase ? Showcase.Build : GameScene.Build;
+        Action<Engine> build = commandLine.Showcase ? Showcase.Build : commandLine.Lineup ? Lineup.Build : GameScene.Build;
         return new GameHostOptions
         {
             DataDir = dataDir,

@@ -128,7 +128,11 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            var exitCode = Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            // The device closes while the log is still open, so the mix's summary lands in it.
+            host.Engine.Audio = new HeadlessAudioBackend();
+            audio?.Dispose();
+            return exitCode;
         }
         finally
         {
@@ -151,6 +155,7 @@ internal static class WindowHost
         var frames = 0;
         var barColor = RaylibConvert.Color(renderer.BarColor);
         var worldText = new WorldTextRenderer();
+        var boot = new BootClock();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -189,6 +194,12 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
+            boot.FrameShown(engine);
+            if (commandLine.BootTime && boot.Done)
+            {
+                Console.WriteLine(boot.Report());
+                break;
+            }
 
             var framesDone = commandLine.Frames is { } limit ? frames >= limit : shots.Length > 0;
             if (framesDone && nextShot >= shots.Length)

@@ -40,3 +40,49 @@ public class AudioDeviceTests
         }
     }
 }
+
+public class NoSoundCardTests
+{
+    [WindowFact]
+    public void Without_a_sound_card_the_game_runs_silent_and_says_so_in_one_line_not_thirty()
+    {
+        using var home = new TempDir();
+        using var data = new TempDir();
+        // No ALSA configuration and no sound server to reach: no device at all.
+        var emptyConfig = Path.Combine(home.Path, "alsa.conf");
+        File.WriteAllText(emptyConfig, "");
+        var run = DesktopProcess.Run(
+            ["--frames", "30", "--autoplay", "--data-dir", data.Path],
+            new Dictionary<string, string?>
+            {
+                ["HOME"] = home.Path,
+                ["ALSA_CONFIG_PATH"] = emptyConfig,
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(home.Path, "no-such-socket"),
+            });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var output = run.Stdout + run.Stderr;
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("AUDIO:", output);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Single(File.ReadAllLines(Path.Combine(data.Path, "shaftfall.log")), l => l.Contains("No audio device", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void With_a_device_the_music_streams_and_every_mixed_frame_passes_the_limiter()
+    {
+        using var home = new TempDir();
+        using var data = new TempDir();
+        File.WriteAllText(Path.Combine(home.Path, ".asoundrc"), "pcm.!default { type null }\n");
+        var run = DesktopProcess.Run(
+            ["--frames", "240", "--autoplay", "--data-dir", data.Path],
+            new Dictionary<string, string?> { ["HOME"] = home.Path, ["PULSE_SERVER"] = "unix:" + Path.Combine(home.Path, "no-such-socket") });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.DoesNotContain("No audio device", run.Stderr);
+        Assert.DoesNotContain("could not be streamed", run.Stderr);
+        var mix = Assert.Single(File.ReadAllLines(Path.Combine(data.Path, "shaftfall.log")), l => l.Contains("Audio mix:", StringComparison.Ordinal));
+        var frames = long.Parse(mix.Split("Audio mix: ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames > 48000, mix);
+    }
+}

@@ -187,7 +187,7 @@ public class WindowTests
         }
 
         // F11 fills the screen; leaving fullscreen is remembered with the windowed size underneath.
-        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@0.8", "--shot", Shot("menu") + "@3.5"], env);
+        var first = DesktopProcess.Run(["--press", "F11@0.3", "--shot", Shot("full") + "@1.5", "--shot", Shot("menu") + "@3.5"], env);
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Stderr}");
         Assert.Equal((1280, 1024), Size("full"));
         var saved = WindowState.Load(data.Path, out _)!;
@@ -196,7 +196,7 @@ public class WindowTests
         Assert.DoesNotContain("fullscreen", File.ReadAllText(Path.Combine(data.Path, "prefs.json")), StringComparison.OrdinalIgnoreCase);
 
         // It comes back fullscreen; Alt+Enter goes back to the window.
-        var second = DesktopProcess.Run(["--hold", "Alt@0.3-0.9", "--press", "Enter@0.5", "--shot", Shot("back") + "@0.2", "--shot", Shot("window") + "@1.2"], env);
+        var second = DesktopProcess.Run(["--shot", Shot("back") + "@0.5", "--hold", "Alt@0.8-2", "--press", "Enter@1.2", "--shot", Shot("window") + "@2.5"], env);
         Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}\n{second.Stderr}");
         Assert.Contains($"The window comes back at {saved.X},{saved.Y}, {saved.Width}x{saved.Height}, fullscreen.", second.Stderr);
         Assert.Equal((1280, 1024), Size("back"));
@@ -205,13 +205,13 @@ public class WindowTests
 
         // A window left where no monitor is now, too big for this one: pulled onto it at its height.
         File.WriteAllText(statePath, """{ "x": 4000, "y": 2000, "width": 500, "height": 1600, "fullscreen": false }""");
-        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.2"], env);
+        var moved = DesktopProcess.Run(["--shot", Shot("moved") + "@0.5"], env);
         Assert.Contains("The window comes back at 390,0, 500x1024.", moved.Stderr);
         Assert.Equal((500, 1024), Size("moved"));
 
         // A broken file is named in the log and the window opens at its default size.
         File.WriteAllText(statePath, "{ \"x\": 10, ");
-        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.2"], env);
+        var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.5"], env);
         Assert.True(broken.ExitCode == 0, $"exit {broken.ExitCode}\n{broken.Stderr}");
         Assert.Contains($"The window state in {statePath} could not be read", broken.Stderr);
         Assert.Equal(windowed, Size("default"));
@@ -219,6 +219,20 @@ public class WindowTests
         // The window icon ships beside the game.
         var icon = PngImage.Read(Path.Combine(AppContext.BaseDirectory, "assets", "Icon", "shaftfall.png"));
         Assert.Equal((256, 256), (icon.Width, icon.Height));
+    }
+
+    [WindowFact]
+    public void Boot_time_reports_the_first_frame_then_the_menu_taking_input_and_exits()
+    {
+        using var data = new TempDir();
+        var run = DesktopProcess.Run(["--boot-time", "--data-dir", data.Path]);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"boot: first frame (\d+) ms, menu ready (\d+) ms");
+        Assert.True(m.Success, run.Stdout);
+        Assert.True(int.Parse(m.Groups[1].Value) < int.Parse(m.Groups[2].Value), run.Stdout);
+        // The boot's own waits (1 s, then the 0.4 s fade and the 0.4 s state delay) come before the menu takes input.
+        Assert.Contains("the menu took input after", run.Stderr);
+        Assert.True(int.Parse(m.Groups[2].Value) > 1800, run.Stdout);
     }
 
     // A point of the red beam between two of its white stripes.

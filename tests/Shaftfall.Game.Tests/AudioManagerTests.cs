@@ -29,7 +29,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Preload_loads_the_21_clips_in_order_and_nothing_from_the_music_folder()
+    public void Preload_loads_the_21_effects_in_order_then_the_music_loops()
     {
         var rig = Boot(GameHost.DefaultAssetsRoot);
         var requested = new List<string>();
@@ -42,12 +42,13 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Null(rig.Audio.SFXClip);
         rig.RunPreload();
 
-        var expected = Enumerable.Range(0, Const.TOTAL_SFX).Select(i => Const.SFX_PATH + SfxClips.SBSFX[i]).ToList();
+        var expected = Enumerable.Range(0, Const.TOTAL_SFX).Select(i => Const.SFX_PATH + SfxClips.SBSFX[i])
+            .Append("Audio/BGM/Menu").Append("Audio/BGM/Run").ToList();
         Assert.Equal(expected, requested);
-        Assert.DoesNotContain(requested, p => p.StartsWith(Const.BGM_PATH, StringComparison.Ordinal));
         Assert.Equal(SfxClips.SBSFX, rig.Audio.SFXClip!.Select(c => c!.Name));
         Assert.All(rig.Audio.SFXClip!, c => Assert.True(rig.Backend.IsPrepared(c!)));
-        Assert.Equal(new AudioClip?[] { null }, rig.Audio.BGMClip);
+        Assert.Equal(["Menu", "Run"], rig.Audio.BGMClip!.Select(c => c!.Name));
+        Assert.Equal(Const.TOTAL_BGM, Enum.GetValues<BGM>().Length);
         Assert.NotSame(rig.Audio.audioSourceSFX, rig.Audio.audioSourceBGM);
         Assert.False(rig.Audio.audioSourceSFX!.PlayOnAwake);
         Assert.False(rig.Audio.audioSourceBGM!.PlayOnAwake);
@@ -136,7 +137,7 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
-    public void Switches_go_to_the_keeper_in_the_scene_and_the_music_switch_changes_nothing_audible()
+    public void Switches_go_to_the_keeper_in_the_scene_and_leave_the_effects_to_their_own_switch()
     {
         var rig = Boot(GameHost.DefaultAssetsRoot);
         var keeper = new GameObject(rig.Engine.Scene, "keeper").AddComponent<FakeKeeper>();
@@ -161,6 +162,124 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_track_crossfades_with_the_old_one_and_the_old_one_stops_when_it_is_silent()
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+
+        rig.Audio.PlayBGM(BGM.MENU);
+        var menu = rig.Backend.History[^1];
+        Assert.Equal(("Menu", true), (menu.Clip.Name, menu.Loop));
+        var fadeIn = rig.Follow(menu.Voice, 1.2f);
+        // It rises from nothing, never jumps, and is fully in within the crossfade.
+        Assert.True(fadeIn[0] < 0.1f);
+        Assert.All(fadeIn.Zip(fadeIn.Skip(1)), p => Assert.InRange(p.Second - p.First, 0f, 0.05f));
+        Assert.Equal(1f, fadeIn[(int)(AudioManager.CrossfadeSeconds * 60) + 1]);
+
+        rig.Audio.PlayBGM(BGM.RUN);
+        var run = rig.Backend.History[^1];
+        Assert.Equal("Run", run.Clip.Name);
+        var both = new List<(float Menu, float Run)>();
+        while (rig.Backend.IsPlaying(menu.Voice))
+        {
+            Assert.True(both.Count < 120, "the old track never stopped");
+            rig.Engine.Tick(1f / 60f);
+            both.Add((rig.Backend.VolumeOf(menu.Voice) ?? 0f, rig.Backend.VolumeOf(run.Voice)!.Value));
+        }
+        // No hard cut: the hand-over takes 0.5 to 1 s, and the two keep the power of one track all the way.
+        Assert.InRange(both.Count / 60f, 0.5f, 1.0f);
+        Assert.All(both, v => Assert.InRange(v.Menu * v.Menu + v.Run * v.Run, 0.98f, 1.02f));
+        Assert.Equal(1f, rig.Backend.VolumeOf(run.Voice));
+        Assert.Equal(BGM.RUN, rig.Audio.CurrentBGM);
+    }
+
+    [Fact]
+    public void Cueing_the_track_already_playing_keeps_it_while_playing_it_again_restarts_it()
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+        rig.Audio.CueBGM(BGM.MENU);
+        var first = rig.Backend.History[^1].Voice;
+        rig.Follow(first, 1f);
+
+        rig.Audio.CueBGM(BGM.MENU);
+        Assert.Equal(1, rig.Backend.PlayCount);
+
+        rig.Audio.PlayBGM(BGM.MENU);
+        Assert.Equal(2, rig.Backend.PlayCount);
+        rig.Follow(first, 1f);
+        Assert.False(rig.Backend.IsPlaying(first));
+        Assert.Equal(1f, rig.Backend.VolumeOf(rig.Backend.History[^1].Voice));
+    }
+
+    [Fact]
+    public void The_music_switch_fades_the_music_out_and_in_on_real_time_and_saves_itself()
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+        rig.Audio.PlayBGM(BGM.MENU);
+        var voice = rig.Backend.History[^1].Voice;
+        rig.Follow(voice, 1f);
+        // A stopped game (the pause dialog) does not hold the fades.
+        rig.Engine.Time.TimeScale = 0f;
+
+        rig.Audio.MuteBGM(true);
+        var fadeOut = rig.Follow(voice, 0.7f);
+
+        Assert.False(UserData.Load().BGM);
+        Assert.Contains(fadeOut, v => v is > 0.2f and < 0.8f);
+        Assert.All(fadeOut.Zip(fadeOut.Skip(1)), p => Assert.True(p.Second <= p.First));
+        Assert.Equal(0f, fadeOut[(int)(AudioManager.SwitchFadeSeconds * 60) + 1]);
+        Assert.True(rig.Backend.IsPlaying(voice), "the track plays on silently");
+
+        // A track started while the switch is off stays silent.
+        rig.Audio.PlayBGM(BGM.RUN);
+        var run = rig.Backend.History[^1].Voice;
+        Assert.All(rig.Follow(run, 1f), v => Assert.Equal(0f, v));
+
+        rig.Audio.MuteBGM(false);
+        var fadeIn = rig.Follow(run, 0.7f);
+        Assert.True(UserData.Load().BGM);
+        Assert.Contains(fadeIn, v => v is > 0.2f and < 0.8f);
+        Assert.Equal(1f, fadeIn[^1]);
+    }
+
+    [Fact]
+    public void Ducking_lowers_the_music_and_brings_it_back()
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+        rig.Audio.PlayBGM(BGM.RUN);
+        var voice = rig.Backend.History[^1].Voice;
+        rig.Follow(voice, 1f);
+
+        rig.Audio.DuckBGM(true);
+        var down = rig.Follow(voice, 0.5f);
+        Assert.True(rig.Audio.IsDucked);
+        Assert.True(down[0] > 0.9f);
+        Assert.Equal(AudioManager.DuckLevel, down[^1], 4);
+
+        rig.Audio.DuckBGM(false);
+        Assert.Equal(1f, rig.Follow(voice, 0.5f)[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void The_saved_music_switch_applies_at_once_when_the_game_starts(bool musicOn, float level)
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+
+        rig.Audio.InitBGM(musicOn);
+        rig.Audio.PlayBGM(BGM.MENU);
+        var voice = rig.Backend.History[^1].Voice;
+
+        Assert.Equal(level, rig.Follow(voice, 1f)[^1]);
+        Assert.Equal("", rig.Engine.Prefs.GetString(UserData.Key, ""));
+    }
+
+    [Fact]
     public void Calls_before_the_preload_or_out_of_range_do_nothing()
     {
         var rig = Boot(GameHost.DefaultAssetsRoot);
@@ -170,10 +289,10 @@ public sealed class AudioManagerTests : IDisposable
         rig.RunPreload();
         rig.Audio.PlaySFX((SFX)21);
         rig.Audio.PlaySFX((SFX)(-1));
-        rig.Audio.PlayBGM(default);
+        rig.Audio.PlayBGM((BGM)Const.TOTAL_BGM);
+        rig.Audio.PlayBGM((BGM)(-1));
 
         Assert.Equal(0, rig.Backend.PlayCount);
-        Assert.True(rig.Audio.audioSourceBGM!.Loop);
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
 
@@ -228,6 +347,18 @@ public sealed class AudioManagerTests : IDisposable
 
     private sealed record Rig(Engine Engine, AudioManager Audio, HeadlessAudioBackend Backend, List<string> Warnings)
     {
+        /// <summary>The voice's volume after each frame of 1/60 s, for the given seconds (0 once it has stopped).</summary>
+        public List<float> Follow(AudioVoice voice, float seconds)
+        {
+            var levels = new List<float>();
+            for (var i = 0; i < (int)MathF.Round(seconds * 60); i++)
+            {
+                Engine.Tick(1f / 60f);
+                levels.Add(Backend.VolumeOf(voice) ?? 0f);
+            }
+            return levels;
+        }
+
         public void RunPreload()
         {
             var routine = Audio.StartRoutine(Audio.Preload());

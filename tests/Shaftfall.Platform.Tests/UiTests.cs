@@ -691,6 +691,173 @@ public class UiTests
         Assert.Equal(400f, slots[3].CanvasRect.Y, 3);
     }
 
+    /// <summary>A panel with a stretched child and a dot on its edge, a bottom-aligned column of slots with icons, and a row.</summary>
+    private sealed class LayoutScene
+    {
+        public LayoutScene()
+        {
+            Ui = new UiRig();
+            Panel = Ui.Rect("panel", pos: new(40f, 60f), size: new(600f, 400f), anchor: Vector2.Zero, pivot: Vector2.Zero);
+            Inner = Ui.Rect("inner", Panel);
+            Inner.SetAnchors(Vector2.Zero, Vector2.One);
+            Inner.SizeDelta = new(-100f, -100f);
+            Dot = Ui.Rect("dot", Inner, pos: new(10f, 0f), size: new(20f, 20f), anchor: new(1f, 0.5f));
+            Column = Ui.Rect("column", pos: new(0f, -300f), size: new(100f, 400f), pivot: new(0.5f, 0f));
+            var group = Column.GameObject.AddComponent<VerticalLayoutGroup>();
+            group.ChildAlignment = Alignment.Bottom;
+            Slots = Enumerable.Range(0, 5).Select(i => Ui.Rect($"slot{i}", Column, size: new(43.6514f, 25f))).ToList();
+            Icon = Ui.Rect("icon", Slots[0], size: new(44f, 16f), anchor: new(0.5f, 0f));
+            Row = Ui.Rect("row", pos: new(0f, 500f), size: new(600f, 120f));
+            Row.GameObject.AddComponent<HorizontalLayoutGroup>().ChildControlWidth = true;
+            Cells = Enumerable.Range(0, 3).Select(i => Ui.Rect($"cell{i}", Row, size: new(50f, 60f))).ToList();
+            Ui.Frame();
+        }
+
+        public UiRig Ui { get; }
+
+        public RectTransform Panel { get; }
+
+        public RectTransform Inner { get; }
+
+        public RectTransform Dot { get; }
+
+        public RectTransform Column { get; }
+
+        public List<RectTransform> Slots { get; }
+
+        public RectTransform Icon { get; }
+
+        public RectTransform Row { get; }
+
+        public List<RectTransform> Cells { get; }
+
+        public Dictionary<string, Rect> Rects() => Ui.Root.GameObject.GetComponentsInChildren<RectTransform>(includeInactive: true)
+            .Where(r => r != Ui.Root).ToDictionary(r => r.Name, r => r.CanvasRect);
+    }
+
+    public static TheoryData<string> LayoutChanges => new()
+    {
+        "panel grows", "panel pivot", "inner anchors", "slot shrinks", "slot hidden", "slot shown", "slot reordered",
+        "slot added", "slot destroyed", "dot moved under a slot", "icon moved to the row", "column spacing", "row settings",
+        "window resized", "hidden column changes", "group removed",
+    };
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void The_frame_pass_after_a_change_leaves_every_rect_where_a_full_layout_puts_it(string change)
+    {
+        var s = new LayoutScene();
+        var before = s.Rects();
+        switch (change)
+        {
+            case "panel grows":
+                s.Panel.SizeDelta = new(800f, 300f);
+                break;
+            case "panel pivot":
+                s.Panel.Pivot = new(1f, 1f);
+                break;
+            case "inner anchors":
+                s.Inner.SetAnchors(new(0.2f, 0f), Vector2.One);
+                break;
+            case "slot shrinks":
+                s.Slots[2].SizeDelta = new(43.6514f, 0f);
+                break;
+            case "slot hidden":
+                s.Slots[1].GameObject.SetActive(false);
+                break;
+            case "slot shown":
+                s.Slots[1].GameObject.SetActive(false);
+                s.Ui.Frame();
+                before = s.Rects();
+                s.Slots[1].GameObject.SetActive(true);
+                s.Slots[1].SizeDelta = new(43.6514f, 40f);
+                break;
+            case "slot reordered":
+                s.Slots[4].Transform.SetSiblingIndex(0);
+                break;
+            case "slot added":
+                s.Ui.Rect("slot5", s.Column, size: new(43.6514f, 30f));
+                break;
+            case "slot destroyed":
+                s.Ui.Engine.Scene.Destroy(s.Slots[3].GameObject);
+                break;
+            case "dot moved under a slot":
+                s.Dot.Transform.SetParent(s.Slots[4].Transform, false);
+                break;
+            case "icon moved to the row":
+                s.Icon.Transform.SetParent(s.Row.Transform, false);
+                break;
+            case "column spacing":
+                s.Column.LayoutGroup!.Spacing = 7f;
+                s.Column.LayoutGroup.Padding = new Padding(0f, 0f, 0f, 12f);
+                break;
+            case "row settings":
+                s.Row.LayoutGroup!.ChildControlWidth = false;
+                s.Row.LayoutGroup.ChildAlignment = Alignment.Right;
+                break;
+            case "window resized":
+                s.Ui.Engine.App.ScreenWidth = 700;
+                s.Inner.SetAnchors(Vector2.Zero, new(1f, 0.5f));
+                break;
+            case "hidden column changes":
+                s.Column.GameObject.SetActive(false);
+                s.Slots[0].SizeDelta = new(43.6514f, 60f);
+                s.Slots[2].GameObject.SetActive(false);
+                break;
+            case "group removed":
+                s.Ui.Engine.Scene.Destroy(s.Row.LayoutGroup!);
+                s.Ui.Frame();
+                s.Row.SizeDelta = new(300f, 120f);
+                break;
+        }
+        s.Ui.Frame();
+        var after = s.Rects();
+        UiLayout.RebuildAll(s.Ui.Root);
+        var full = s.Rects();
+
+        Assert.NotEqual(before, after);
+        Assert.Equal(full.Keys.Order(), after.Keys.Order());
+        foreach (var (name, rect) in full)
+        {
+            Assert.True(
+                MathF.Abs(rect.X - after[name].X) < Eps && MathF.Abs(rect.Y - after[name].Y) < Eps
+                && MathF.Abs(rect.Width - after[name].Width) < Eps && MathF.Abs(rect.Height - after[name].Height) < Eps,
+                $"{name}: the pass left {after[name]}, a full layout puts it at {rect}");
+        }
+    }
+
+    [Fact]
+    public void A_settled_screen_costs_the_pass_nothing_and_a_resized_slot_replaces_only_its_own_path()
+    {
+        var s = new LayoutScene();
+        for (var i = 0; i < 100; i++)
+        {
+            s.Ui.Rect($"extra{i}", s.Panel, size: new(10f, 10f));
+        }
+        s.Ui.Frame();
+        var ui = s.Ui.Engine.Ui;
+
+        var start = ui.LayoutVisits;
+        s.Ui.Frame(10);
+        for (var i = 0; i < 20; i++)
+        {
+            s.Column.RebuildLayoutNow();
+        }
+        Assert.Equal(start, ui.LayoutVisits);
+
+        // One slot shrinks, rebuilt at once and again for every other slot's tween this frame: the column,
+        // that slot and its icon, once; the frame's pass then passes the canvas on its way down.
+        s.Slots[0].SizeDelta = new(43.6514f, 10f);
+        for (var i = 0; i < 20; i++)
+        {
+            s.Column.RebuildLayoutNow();
+        }
+        Assert.Equal(start + 3, ui.LayoutVisits);
+        s.Ui.Frame();
+        Assert.Equal(start + 4, ui.LayoutVisits);
+        Assert.Equal(s.Column.CanvasRect.Y + 4 * 25f, s.Slots[0].CanvasRect.Y, 3);
+    }
+
     [Fact]
     public void Widget_tweens_reach_their_targets_and_a_rect_kills_its_transform_tweens_too()
     {

@@ -107,3 +107,41 @@ internal static class Master
 
     public readonly record struct Stats(double Seconds, double Peak, double Rms, bool PeakLimited, double TailDb);
 }
+
+/// <summary>Level and format of the music loops: quieter than the effects, so that they sit on top.</summary>
+internal static class LoopMaster
+{
+    /// <summary>Integrated loudness of every loop, in LUFS; the effects sound around -16 dBFS RMS above it.</summary>
+    public const double TargetLufs = -18.0;
+
+    /// <summary>-1 dBFS, as for the effects.</summary>
+    public const double PeakCeiling = 0.891;
+
+    /// <summary>
+    /// Scales the loop to <see cref="TargetLufs"/>; peaks that would pass the ceiling are rounded off by a soft
+    /// knee from 3 dB below it (the loop stays periodic, as the knee acts on each sample alone).
+    /// </summary>
+    public static (short[] Pcm, double Lufs, double Peak, int Softened) Finish(double[] mix)
+    {
+        var gain = Math.Pow(10, (TargetLufs - Shaftfall.Platform.Loudness.Integrated(mix, Synth.Rate)) / 20);
+        const double Knee = PeakCeiling * 0.708;
+        var pcm = new short[mix.Length];
+        var softened = 0;
+        var peak = 0.0;
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var v = mix[i] * gain;
+            var a = Math.Abs(v);
+            if (a > Knee)
+            {
+                // Above the knee the curve bends smoothly toward the ceiling and never reaches it.
+                a = Knee + (PeakCeiling - Knee) * Math.Tanh((a - Knee) / (PeakCeiling - Knee));
+                v = Math.CopySign(a, v);
+                softened++;
+            }
+            peak = Math.Max(peak, a);
+            pcm[i] = (short)Math.Round(v * short.MaxValue);
+        }
+        return (pcm, Shaftfall.Platform.Loudness.Integrated(pcm, Synth.Rate), peak, softened);
+    }
+}

@@ -5,17 +5,20 @@ using Shaftfall.Platform;
 namespace Shaftfall.AssetGen;
 
 /// <summary>
-/// Regenerates the game's effect clips into assets/Audio/SFX (44.1 kHz, 16-bit mono WAV). The output is the
-/// same on every run, so the committed files can be checked with --verify.
+/// Regenerates the game's effect clips into assets/Audio/SFX (44.1 kHz, 16-bit mono WAV) and its music loops
+/// into assets/Audio/BGM (44.1 kHz mono QOA). The output is the same on every run, so the committed files
+/// can be checked with --verify.
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: Shaftfall.AssetGen [--out ASSETS_DIR] [--only CLIP] [--verify]";
+    private const string Usage = "usage: Shaftfall.AssetGen [--out ASSETS_DIR] [--only CLIP] [--verify] [--stems DIR]\n"
+        + "  --stems DIR   also write each music loop's parts and mix as WAV files into DIR, to listen to or plot";
 
     public static int Main(string[] args)
     {
         string? outDir = null;
         string? only = null;
+        string? stemsDir = null;
         var verify = false;
         for (var i = 0; i < args.Length; i++)
         {
@@ -26,6 +29,9 @@ public static class Program
                     break;
                 case "--only" when i + 1 < args.Length:
                     only = args[++i];
+                    break;
+                case "--stems" when i + 1 < args.Length:
+                    stemsDir = args[++i];
                     break;
                 case "--verify":
                     verify = true;
@@ -40,15 +46,16 @@ public static class Program
             }
         }
 
-        var missing = SfxClips.SBSFX.Where(name => !Recipes.All.ContainsKey(name)).ToList();
+        var missing = SfxClips.SBSFX.Where(name => !Recipes.All.ContainsKey(name))
+            .Concat(BgmClips.Names.Where(name => !Songs.All.ContainsKey(name))).ToList();
         if (missing.Count > 0)
         {
             Console.Error.WriteLine("No recipe for: " + string.Join(", ", missing));
             return 1;
         }
-        if (only is not null && !Recipes.All.ContainsKey(only))
+        if (only is not null && !Recipes.All.ContainsKey(only) && !Songs.All.ContainsKey(only))
         {
-            Console.Error.WriteLine($"No clip named '{only}'. Clips: {string.Join(", ", SfxClips.SBSFX)}");
+            Console.Error.WriteLine($"No clip named '{only}'. Clips: {string.Join(", ", SfxClips.SBSFX.Concat(BgmClips.Names))}");
             return 2;
         }
 
@@ -87,7 +94,62 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-16} {stats.Seconds,7:0.000} {Db(stats.Peak),8:0.0} {Db(stats.Rms),7:0.0} {stats.TailDb,8:0.0}  {note}{(stats.PeakLimited ? "  (peak-limited)" : "")}"));
         }
+
+        var bgmDir = Path.Combine(outDir, "Audio", "BGM");
+        Directory.CreateDirectory(bgmDir);
+        Console.WriteLine($"{"loop",-16} {"seconds",7} {"bpm",6} {"LUFS",6} {"peak dB",8} {"seam",5} {"kB",5}  {(verify ? "verify" : "file")}");
+        foreach (var name in BgmClips.Names)
+        {
+            if (only is not null && name != only)
+            {
+                continue;
+            }
+            differ += Loop(name, bgmDir, verify, stemsDir);
+        }
         return differ == 0 ? 0 : 1;
+    }
+
+    /// <summary>Renders, writes (or verifies) one music loop and prints what it measures; 1 when verifying found it different.</summary>
+    private static int Loop(string name, string bgmDir, bool verify, string? stemsDir)
+    {
+        var song = Songs.All[name]();
+        var (pcm, _, peak, softened) = LoopMaster.Finish(song.Stem("mix"));
+        using var ms = new MemoryStream();
+        QoaFile.Write(ms, pcm, Synth.Rate, 1, loop: true);
+        var bytes = ms.ToArray();
+        var file = Path.Combine(bgmDir, name + ".qoa");
+        var differ = 0;
+        string note;
+        if (verify)
+        {
+            var same = File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes);
+            note = same ? "same" : File.Exists(file) ? "DIFFERS" : "MISSING";
+            differ = same ? 0 : 1;
+        }
+        else
+        {
+            File.WriteAllBytes(file, bytes);
+            note = Path.GetRelativePath(Environment.CurrentDirectory, file);
+        }
+        // What the game will play: the decoded file, measured round its own loop point.
+        ms.Position = 0;
+        var played = QoaFile.Read(ms, name, file).Samples;
+        var lufs = Loudness.Integrated(played, Synth.Rate);
+        var seam = Math.Abs(played[0] - played[^1]) / 32768.0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name,-16} {song.Seconds,7:0.000} {song.Bpm,6:0.0} {lufs,6:0.0} {Db(peak),8:0.0} {seam,5:0.000} {bytes.Length / 1024,5}  {note}{(softened > 0 ? $"  ({softened} peaks softened)" : "")}"));
+        if (stemsDir is not null)
+        {
+            Directory.CreateDirectory(stemsDir);
+            foreach (var (stem, samples) in song.Stems)
+            {
+                // At their level in the mix, before the master gain, so they compare with each other.
+                var wav = samples.Select(v => (short)Math.Round(Math.Clamp(v, -1, 1) * short.MaxValue)).ToArray();
+                WavFile.Write(Path.Combine(stemsDir, $"{name}-{stem}.wav"), new AudioClip(stem, wav, Synth.Rate, 1));
+            }
+            WavFile.Write(Path.Combine(stemsDir, $"{name}.wav"), new AudioClip(name, played, Synth.Rate, 1));
+        }
+        return differ;
     }
 
     private static byte[] Encode(short[] pcm)

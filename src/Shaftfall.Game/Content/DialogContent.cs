@@ -312,7 +312,7 @@ public static class DialogContent
         var f = frame.Transform;
 
         var figure = kit.Panel(f, "Figure", Anchor.Center, Vector2.Zero, new Vector2(250f, 310f), Palette.UiTileBack, 30f);
-        Character(kit, figure.Transform, Palette.Skins[index]);
+        SkinIcons.Build(kit, figure.Transform, index);
 
         var locked = kit.Panel(f, "Locked", Anchor.Center, Vector2.Zero, new Vector2(290f, 350f), Color.White, 40f);
         lockedLook.ApplyTo(locked);
@@ -338,21 +338,6 @@ public static class DialogContent
         controller.Add(idle);
         frame.GameObject.AddComponent<Animator>().Controller = controller;
         return frame;
-    }
-
-    /// <summary>A chunky little figure in a skin's colour: legs, body, arms, head and a cap.</summary>
-    private static void Character(UiKit kit, Transform parent, Color main)
-    {
-        var dark = main * 0.7f;
-        kit.Panel(parent, "LegL", Anchor.Center, new Vector2(-28f, -100f), new Vector2(42f, 80f), Palette.UiTrousers, 14f);
-        kit.Panel(parent, "LegR", Anchor.Center, new Vector2(28f, -100f), new Vector2(42f, 80f), Palette.UiTrousers, 14f);
-        kit.Panel(parent, "ArmL", Anchor.Center, new Vector2(-78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        kit.Panel(parent, "ArmR", Anchor.Center, new Vector2(78f, -10f), new Vector2(36f, 110f), dark, 16f);
-        kit.Panel(parent, "Body", Anchor.Center, new Vector2(0f, -15f), new Vector2(120f, 130f), main, 24f);
-        kit.Panel(parent, "Head", Anchor.Center, new Vector2(0f, 95f), new Vector2(96f, 96f), Palette.SkinTone, 40f);
-        kit.Panel(parent, "Cap", Anchor.Center, new Vector2(0f, 135f), new Vector2(104f, 36f), dark, 14f);
-        kit.Panel(parent, "EyeL", Anchor.Center, new Vector2(-18f, 95f), new Vector2(12f, 16f), Palette.UiInk, 6f);
-        kit.Panel(parent, "EyeR", Anchor.Center, new Vector2(18f, 95f), new Vector2(12f, 16f), Palette.UiInk, 6f);
     }
 
     private static void ZombieHead(UiKit kit, Transform parent, Vector2 pos, float size)

@@ -34,11 +34,54 @@ public static class Palette
         Color.FromHex("#FFD60A"),
     ];
 
+    /// <summary>Face and hands of skins 0 to 5.</summary>
+    public static readonly IReadOnlyList<Color> SkinTones =
+    [
+        Color.FromHex("#F1C27D"),
+        Color.FromHex("#B97A4A"),
+        Color.FromHex("#E0AC69"),
+        Color.FromHex("#EFC08F"),
+        Color.FromHex("#8D5524"),
+        Color.FromHex("#F1C27D"),
+    ];
+
+    // What the skins wear besides their main colour
+    public static readonly Color Trousers = Color.FromHex("#2B2D42");
+    public static readonly Color Shoes = Color.FromHex("#1B1B2F");
+    public static readonly Color OutfitWhite = Color.FromHex("#F4F6FA");
+    public static readonly Color OutfitBlack = Color.FromHex("#1E1E28");
+    public static readonly Color OutfitDenim = Color.FromHex("#4A6FA5");
+    public static readonly Color OutfitLeather = Color.FromHex("#8D5524");
+    public static readonly Color OutfitGold = Color.FromHex("#FFC233");
+    public static readonly Color OutfitCape = Color.FromHex("#A4161A");
+    public static readonly Color OutfitSteel = Color.FromHex("#9AA5B1");
+    public static readonly Color OutfitBackpack = Color.FromHex("#FFC94A");
+    public static readonly Color OutfitVisor = Color.FromHex("#7DF9FF");
+    public static readonly Color OutfitFlame = Color.FromHex("#FFB703");
+    public static readonly Color OutfitRope = Color.FromHex("#D8B878");
+    public static readonly Color HairBrown = Color.FromHex("#5C3A21");
+    public static readonly Color HairBlack = Color.FromHex("#22222E");
+    public static readonly Color HairWhite = Color.FromHex("#ECEFF4");
+
     // Zombies
     public static readonly Color ZombieSkin = Color.FromHex("#8BC34A");
     public static readonly Color ZombieShirt = Color.FromHex("#795548");
     public static readonly Color ZombieTrousers = Color.FromHex("#455A64");
     public static readonly Color ZombieEyes = Color.FromHex("#FF1744");
+
+    // The other zombie looks: a bald brute in a vest and overalls, a one-armed office worker, a hunched
+    // zombie in a hoodie
+    public static readonly Color BruteSkin = Color.FromHex("#6B8E3A");
+    public static readonly Color BruteVest = Color.FromHex("#D7CCC8");
+    public static readonly Color BruteOveralls = Color.FromHex("#3F6FA8");
+    public static readonly Color OfficeSkin = Color.FromHex("#A9BE8B");
+    public static readonly Color OfficeShirt = Color.FromHex("#E6E9EC");
+    public static readonly Color OfficeTie = Color.FromHex("#D32F2F");
+    public static readonly Color OfficeTrousers = Color.FromHex("#2F3B45");
+    public static readonly Color HoodieSkin = Color.FromHex("#7FB069");
+    public static readonly Color Hoodie = Color.FromHex("#7E57C2");
+    public static readonly Color HoodieTrousers = Color.FromHex("#5D4037");
+    public static readonly Color ZombieHair = Color.FromHex("#3E2723");
 
     // Props
     public static readonly Color Obstacle = Color.FromHex("#FF4D4D");
@@ -83,7 +126,6 @@ public static class Palette
     public static readonly Color UiLocked = Color.FromHex("#56607A");
     public static readonly Color UiMetal = Color.FromHex("#D8DDE8");
     public static readonly Color UiSwitchOff = Color.FromHex("#B8BFCC");
-    public static readonly Color UiTrousers = Color.FromHex("#2D3142");
     public static readonly Color UiZombieMouth = Color.FromHex("#33691E");
 
     /// <summary>Translucent ink behind counters and bars that sit on the scene.</summary>

@@ -9,7 +9,7 @@ public static class Const
     public const string PARTICLE_PATH = "Prefabs/VFX/";
     public const string STAGE_PATH = "Prefabs/Stages/Stage";
     public const int TOTAL_SFX = 21;
-    public const int TOTAL_BGM = 1;
+    public const int TOTAL_BGM = 2;
     public const int TOTAL_LEVEL = 30;
 }
 
@@ -51,9 +51,14 @@ public enum SFX
     COLLECT = 20,
 }
 
-/// <summary>Music tracks. The game ships none.</summary>
+/// <summary>Music loops; the clip of each is named in <see cref="BgmClips.Names"/>.</summary>
 public enum BGM
 {
+    /// <summary>The light loop of the menu, the shop and the dialogs over them.</summary>
+    MENU = 0,
+
+    /// <summary>The driving loop of a run, from Play to the result screen.</summary>
+    RUN = 1,
 }
 
 /// <summary>The weapon in hand.</summary>
@@ -83,4 +88,12 @@ public static class SfxClips
     };
 
     public static string PathOf(SFX sfx) => Const.SFX_PATH + SBSFX[(int)sfx];
+}
+
+/// <summary>Clip names of the music loops, by <see cref="BGM"/> value, under <see cref="Const.BGM_PATH"/>.</summary>
+public static class BgmClips
+{
+    public static readonly IReadOnlyList<string> Names = new[] { "Menu", "Run" };
+
+    public static string PathOf(BGM bgm) => Const.BGM_PATH + Names[(int)bgm];
 }

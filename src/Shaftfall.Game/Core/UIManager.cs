@@ -196,6 +196,19 @@ public sealed class UIManager : SingletonService<UIManager>
         return screen;
     }
 
+    // The menu and its dialogs share one loop, a run has its own, and a result screen keeps the run's
+    // loop ducked under its jingle until the way back to the menu.
+    private static void Music(BGM track, bool duck)
+    {
+        var audio = AudioManager.Instance;
+        if (audio is null)
+        {
+            return;
+        }
+        audio.CueBGM(track);
+        audio.DuckBGM(duck);
+    }
+
     private void AddBar(float value) => uiLoading?.AddLoadingBar(value);
 
     private void Apply(UISTATE state)
@@ -204,6 +217,7 @@ public sealed class UIManager : SingletonService<UIManager>
         switch (state)
         {
             case UISTATE.MENU:
+                Music(BGM.MENU, duck: false);
                 uiMenu?.EnableUI();
                 loadingScreen?.SetActive(false);
                 leave?.SetActive(false);
@@ -218,6 +232,7 @@ public sealed class UIManager : SingletonService<UIManager>
                 leave?.SetActive(true);
                 break;
             case UISTATE.INGAME:
+                Music(BGM.RUN, duck: false);
                 uiGameplay?.EnableUI();
                 time.TimeScale = 1f;
                 win?.SetActive(false);
@@ -233,6 +248,7 @@ public sealed class UIManager : SingletonService<UIManager>
                 settings?.SetActive(true);
                 break;
             case UISTATE.WIN:
+                Music(BGM.RUN, duck: true);
                 uiWin?.EnableUI();
                 time.TimeScale = 1f;
                 gameplay?.SetActive(false);
@@ -240,6 +256,7 @@ public sealed class UIManager : SingletonService<UIManager>
                 lose?.SetActive(false);
                 break;
             case UISTATE.LOSE:
+                Music(BGM.RUN, duck: true);
                 lose?.SetActive(true);
                 uiLose?.EnableUI();
                 time.TimeScale = 1f;

@@ -18,11 +18,14 @@ public sealed class ShopStage : Behaviour
     /// <summary>How far in front of the camera the figure stands, in world units.</summary>
     public const float Distance = 4f;
 
-    /// <summary>Height of what the stage must fit (pedestal foot to hat), in the stage's own units.</summary>
-    public const float ContentHeight = 2.8f;
+    /// <summary>
+    /// Height of what the stage must fit (pedestal foot to hat), in the stage's own units: the wizard's
+    /// pointed hat is the tallest, its tip 2.87 above the feet.
+    /// </summary>
+    public const float ContentHeight = 3.2f;
 
     /// <summary>Height above the pedestal top of the middle of that content, in the stage's own units.</summary>
-    public const float ContentMiddle = 1.05f;
+    public const float ContentMiddle = 1.25f;
 
     /// <summary>Share of the window's height the content fills.</summary>
     public const float Fill = 0.86f;

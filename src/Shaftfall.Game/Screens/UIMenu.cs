@@ -99,6 +99,8 @@ public sealed class UIMenu : Behaviour
             ui.currState = UISTATE.INGAME;
         }
         gm?.LevelController?.StartGame();
+        // The run's music takes over as the character sets off.
+        AudioManager.Instance?.CueBGM(BGM.RUN);
         if (gm?.cam is { } cam)
         {
             cam.TweenFieldOfView(gm.CalcVertivalFOV(), 0.4f);

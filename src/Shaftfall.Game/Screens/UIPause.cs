@@ -9,7 +9,8 @@ namespace Shaftfall.Game.Screens;
 /// <summary>
 /// The pause dialog over the HUD: Resume counts 3-2-1 on real time and hands the run back, Home leaves for
 /// the menu, and three switches. Sound and vibration switch the settings screen's rows (which do the
-/// switching and saving); music saves the music switch through the sound service.
+/// switching and saving); music fades the music and saves its switch through the sound service. While the
+/// dialog is open the music is ducked.
 /// </summary>
 public sealed class UIPause : Behaviour
 {
@@ -112,6 +113,7 @@ public sealed class UIPause : Behaviour
     {
         Init();
         Engine.Time.TimeScale = 0f;
+        AudioManager.Instance?.DuckBGM(true);
         GameObject.SetActive(true);
         EnableUI();
     }
@@ -189,6 +191,7 @@ public sealed class UIPause : Behaviour
         Tick("1");
         yield return new WaitForSecondsRealtime(1f);
         Engine.Time.TimeScale = 1f;
+        AudioManager.Instance?.DuckBGM(false);
         var ui = UIManager.Instance;
         if (ui is not null)
         {

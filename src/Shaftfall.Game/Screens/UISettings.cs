@@ -55,6 +55,8 @@ public sealed class UISettings : Behaviour
         // A state that differs from the template's runs the row's operation, which applies it.
         SetRow(0, gm.Sound);
         SetRow(1, gm.Vibrate);
+        // The music switch has no row here (the pause dialog carries it); its saved state still applies.
+        AudioManager.Instance?.InitBGM(gm.BGM);
     }
 
     /// <summary>The state of a row's switch; false for a row the template lacks.</summary>

@@ -48,6 +48,9 @@ public abstract class Collider : Component
     internal RigidBody? StaticBody { get; set; }
     internal Vector3 SyncedPosition { get; set; }
     internal Quaternion SyncedRotation { get; set; }
+
+    /// <summary>The transform's world version when the pose above was read.</summary>
+    internal int SyncedVersion { get; set; } = -1;
     internal int ResolvedTopology { get; set; } = -1;
     internal Rigidbody? ResolvedRigidbody { get; set; }
     internal List<Collider>? IgnoredWith { get; set; }
@@ -57,6 +60,17 @@ public abstract class Collider : Component
     internal List<Collider>? Current { get; set; }
     internal Vector3 LastQueryCenter { get; set; }
     internal bool HasLastQuery { get; set; }
+
+    // The trigger's volume in world space, kept while its transform and shape stay as they were.
+    internal int PlacedVersion { get; set; } = -1;
+    internal int PlacedGeometryVersion { get; set; } = -1;
+    internal ColliderGeometry PlacedGeometry { get; set; }
+    internal Vector3 PlacedCenter { get; set; }
+    internal Quaternion PlacedRotation { get; set; }
+    internal Vector3 PlacedHalfBox { get; set; }
+
+    /// <summary>The placed box is aligned with the world axes, so its bounds are the box itself.</summary>
+    internal bool PlacedAxisAligned { get; set; }
 
     internal bool IsLive => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly Collision _collision = new(null!, Vector3.Zero, Vector3.Zero);
 
+    // A comparer would be wrapped in a new delegate on every sort; a delegate is taken as it is.
+    private static readonly Comparison<Collider> _byId = static (a, b) => a.Id.CompareTo(b.Id);
+
     private enum Hook
     {
         TriggerEnter,
@@ -92,10 +95,10 @@ public sealed partial class PhysicsWorld
     private void QueryTrigger(Collider trigger)
     {
         var world = _world!;
-        var t = trigger.Transform;
-        var g = trigger.GetGeometry(Vector3.Abs(t.LossyScale));
-        var center = t.TransformPoint(trigger.Center);
-        var rotation = Quaternion.Normalize(t.Rotation * g.AxisRotation);
+        Place(trigger);
+        var g = trigger.PlacedGeometry;
+        var center = trigger.PlacedCenter;
+        var half = trigger.PlacedHalfBox;
 
         // A trigger moved since the last query is tested along its path, so a fast one cannot skip a target.
         var from = trigger.HasLastQuery ? trigger.LastQueryCenter : center;
@@ -109,14 +112,20 @@ public sealed partial class PhysicsWorld
             samples = (int)Math.Clamp(MathF.Ceiling(distance / g.SmallestHalfExtent), 1f, MaxSweepSamples);
         }
 
-        var half = RotatedHalfBox(g.LocalHalfBox, rotation);
         var box = new JBoundingBox((Vector3.Min(from, center) - half).ToJitter(), (Vector3.Max(from, center) + half).ToJitter());
         _candidates.Clear();
         world.DynamicTree.Query(_candidates, in box);
+        var inside = trigger.Inside!;
+        if (_candidates.Count == 0 && inside.Count == 0)
+        {
+            // Nothing near and nobody inside: nothing can have come or gone.
+            return;
+        }
 
         var current = trigger.Current!;
         current.Clear();
-        var jrot = rotation.ToJitter();
+        var jrot = trigger.PlacedRotation.ToJitter();
+        var aligned = trigger.PlacedAxisAligned && g.Kind == ShapeKind.Box;
         foreach (var proxy in _candidates)
         {
             if (proxy is not IColliderShape owned || proxy is not RigidBodyShape shape || shape.RigidBody is not { } body)
@@ -130,10 +139,22 @@ public sealed partial class PhysicsWorld
             }
             var bodyPos = body.Position;
             var bodyRot = body.Orientation;
+            shape.CalculateBoundingBox(in bodyRot, in bodyPos, out var bounds);
             for (var k = 1; k <= samples; k++)
             {
-                var at = (k == samples ? center : from + travel * (k / (float)samples)).ToJitter();
-                if (Overlaps(in g, in jrot, in at, shape, in bodyRot, in bodyPos))
+                var at = k == samples ? center : from + travel * (k / (float)samples);
+                // The bounds settle most candidates without the exact test: apart, they cannot touch;
+                // wholly inside an axis-aligned box, they must.
+                var lo = at - half;
+                var hi = at + half;
+                var min = bounds.Min.ToNumerics();
+                var max = bounds.Max.ToNumerics();
+                if (max.X < lo.X || max.Y < lo.Y || max.Z < lo.Z || min.X > hi.X || min.Y > hi.Y || min.Z > hi.Z)
+                {
+                    continue;
+                }
+                var ja = at.ToJitter();
+                if ((aligned && Within(min, max, lo, hi)) || Overlaps(in g, in jrot, in ja, shape, in bodyRot, in bodyPos))
                 {
                     current.Add(other);
                     break;
@@ -143,7 +164,6 @@ public sealed partial class PhysicsWorld
         SortById(current);
 
         // Both lists are sorted by id: one merge gives who left and who came in.
-        var inside = trigger.Inside!;
         int i = 0, n = 0;
         while (i < inside.Count || n < current.Count)
         {
@@ -163,6 +183,34 @@ public sealed partial class PhysicsWorld
         }
         trigger.Inside = current;
         trigger.Current = inside;
+    }
+
+    /// <summary>Works out where a trigger's volume is, unless its transform and shape are as at the last time.</summary>
+    private static void Place(Collider trigger)
+    {
+        var t = trigger.Transform;
+        if (trigger.PlacedVersion == t.WorldVersion && trigger.PlacedGeometryVersion == trigger.GeometryVersion)
+        {
+            return;
+        }
+        var g = trigger.GetGeometry(Vector3.Abs(t.LossyScale));
+        trigger.PlacedGeometry = g;
+        trigger.PlacedCenter = t.TransformPoint(trigger.Center);
+        var rotation = Quaternion.Normalize(t.Rotation * g.AxisRotation);
+        trigger.PlacedRotation = rotation;
+        trigger.PlacedHalfBox = RotatedHalfBox(g.LocalHalfBox, rotation, out var aligned);
+        trigger.PlacedAxisAligned = aligned;
+        // Read after the world values above: they brought the transform up to date.
+        trigger.PlacedVersion = t.WorldVersion;
+        trigger.PlacedGeometryVersion = trigger.GeometryVersion;
+    }
+
+    /// <summary>The box lies inside the bounds, kept a hair away from their faces so rounding cannot decide it.</summary>
+    private static bool Within(Vector3 min, Vector3 max, Vector3 lo, Vector3 hi)
+    {
+        const float margin = 1e-4f;
+        return min.X > lo.X + margin && min.Y > lo.Y + margin && min.Z > lo.Z + margin
+            && max.X < hi.X - margin && max.Y < hi.Y - margin && max.Z < hi.Z - margin;
     }
 
     private bool PairsWithTrigger(Collider trigger, Collider other)
@@ -202,13 +250,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static Vector3 RotatedHalfBox(Vector3 half, Quaternion rotation)
+    private static Vector3 RotatedHalfBox(Vector3 half, Quaternion rotation, out bool axisAligned)
     {
         var m = Matrix4x4.CreateFromQuaternion(rotation);
+        // A quarter-turn rotation maps the box onto its own bounds.
+        axisAligned = Cardinal(m.M11) && Cardinal(m.M12) && Cardinal(m.M13)
+            && Cardinal(m.M21) && Cardinal(m.M22) && Cardinal(m.M23)
+            && Cardinal(m.M31) && Cardinal(m.M32) && Cardinal(m.M33);
         return new Vector3(
             MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
             MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
             MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+    }
+
+    private static bool Cardinal(float v)
+    {
+        var a = MathF.Abs(v);
+        return a < 1e-6f || MathF.Abs(a - 1f) < 1e-6f;
     }
 
     private static void QueueTrigger(List<TriggerEvent> list, Collider trigger, Collider other) =>
@@ -216,6 +274,12 @@ public sealed partial class PhysicsWorld
 
     private static void SortById(List<Collider> list)
     {
+        if (list.Count > 16)
+        {
+            // A crowd inside one trigger comes in tree order: insertion sort would cost its square.
+            list.Sort(_byId);
+            return;
+        }
         for (var i = 1; i < list.Count; i++)
         {
             var item = list[i];

@@ -309,6 +309,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Orientation = rot.ToJitter();
         rb.SyncedPosition = pos;
         rb.SyncedRotation = rot;
+        rb.SyncedVersion = t.WorldVersion;
         rb.BodyPosition = pos;
         rb.BodyRotation = rot;
         body.BeginCollide += rb.BeginCollide;
@@ -444,6 +445,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             body.Orientation = frame.ToJitter();
             c.SyncedPosition = origin;
             c.SyncedRotation = frame;
+            c.SyncedVersion = t.WorldVersion;
             c.StaticBody = body;
         }
 
@@ -522,16 +524,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 continue;
             }
             var t = rb.Transform;
-            var pos = t.Position;
-            var rot = t.Rotation;
-            if (pos != rb.SyncedPosition || rot != rb.SyncedRotation)
+            if (t.WorldVersion != rb.SyncedVersion)
             {
-                body.Position = pos.ToJitter();
-                body.Orientation = rot.ToJitter();
-                rb.SyncedPosition = pos;
-                rb.SyncedRotation = rot;
-                rb.BodyPosition = pos;
-                rb.BodyRotation = rot;
+                // Touched since the last sync (by code, or a parent moved): a teleport if it really moved.
+                var pos = t.Position;
+                var rot = t.Rotation;
+                rb.SyncedVersion = t.WorldVersion;
+                if (pos != rb.SyncedPosition || rot != rb.SyncedRotation)
+                {
+                    body.Position = pos.ToJitter();
+                    body.Orientation = rot.ToJitter();
+                    rb.SyncedPosition = pos;
+                    rb.SyncedRotation = rot;
+                    rb.BodyPosition = pos;
+                    rb.BodyRotation = rot;
+                }
             }
             if (rb.PendingForce != Vector3.Zero)
             {
@@ -561,8 +568,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 continue;
             }
             var t = c.Transform;
+            if (t.WorldVersion == c.SyncedVersion)
+            {
+                continue;
+            }
             var pos = t.Position;
             var rot = t.Rotation;
+            c.SyncedVersion = t.WorldVersion;
             if (pos != c.SyncedPosition || rot != c.SyncedRotation)
             {
                 body.Position = pos.ToJitter();
@@ -662,10 +674,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             rb.BodyPosition = pos;
             rb.BodyRotation = rot;
             var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
+            t.SetWorldPose(pos, rot);
             // Read back what the transform holds, so a later move by code is told apart from our own write.
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
+            rb.SyncedVersion = t.WorldVersion;
         }
     }
 

@@ -242,6 +242,9 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingForce { get; set; }
     internal Vector3 SyncedPosition { get; set; }
     internal Quaternion SyncedRotation { get; set; }
+
+    /// <summary>The transform's world version when the pose above was read.</summary>
+    internal int SyncedVersion { get; set; } = -1;
     internal Vector3 BodyPosition { get; set; }
     internal Quaternion BodyRotation { get; set; }
     internal Action<Arbiter> BeginCollide { get; }

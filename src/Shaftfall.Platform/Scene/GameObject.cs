@@ -79,6 +79,7 @@ public sealed class GameObject
         }
         _activeSelf = value;
         RefreshActive();
+        UiLayout.ChildrenChanged(Transform.Parent);
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

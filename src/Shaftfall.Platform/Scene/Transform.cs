@@ -148,6 +148,31 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>As <see cref="SetPositionAndRotation"/>, with the parent's inverse worked out once (the physics writes every body back).</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            var parent = Parent.LocalToWorld;
+            if (parent.IsIdentity)
+            {
+                _localPosition = position;
+            }
+            else
+            {
+                Matrix4x4.Invert(parent, out var inv);
+                _localPosition = Vector3.Transform(position, inv);
+            }
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        MarkDirty();
+    }
+
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * MathUtil.FromEuler(eulerDegrees);
@@ -203,6 +228,8 @@ public sealed class Transform
 
         DetachFromParent();
         Parent = parent;
+        UiLayout.ChildrenChanged(parent);
+        UiLayout.Moved(this);
         if (parent is null)
         {
             // While a template builds, loose objects stay out of the scene until placed.
@@ -252,6 +279,7 @@ public sealed class Transform
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
         GameObject.Scene.NotifyOrderChanged();
+        UiLayout.ChildrenChanged(Parent);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -284,6 +312,18 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>The rect transform on this object, if any (kept here so the layout pass need not look it up).</summary>
+    internal RectTransform? Rect { get; set; }
+
+    /// <summary>Something in this subtree awaits the UI layout pass; always set on every ancestor of a set one.</summary>
+    internal bool LayoutPending { get; set; }
+
+    /// <summary>
+    /// Changes whenever the world placement may have changed since it was last read. A watcher reads the
+    /// world values first and then the version; while the version stays the same, so do the values.
+    /// </summary>
+    internal int WorldVersion { get; private set; }
+
     internal void DetachFromParent()
     {
         if (Parent is null)
@@ -293,6 +333,7 @@ public sealed class Transform
         else
         {
             Parent._children.Remove(this);
+            UiLayout.ChildrenChanged(Parent);
         }
     }
 
@@ -306,6 +347,7 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        WorldVersion++;
         foreach (var c in _children)
         {
             c.MarkDirty();

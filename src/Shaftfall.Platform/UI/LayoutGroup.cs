@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Shaftfall.Platform;
 
@@ -23,8 +22,10 @@ public abstract class LayoutGroup : Component
     private bool _childControlHeight;
     private bool _childForceExpand;
     private bool _enabled = true;
-    private int _childSignature;
-    private Vector2 _arrangedSize = new(float.NaN);
+
+    // The active children with a rect, in order; gathered again after the children changed.
+    private readonly List<RectTransform> _children = new();
+    private bool _childrenStale = true;
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>()!;
 
@@ -77,12 +78,18 @@ public abstract class LayoutGroup : Component
     /// <summary>True for a column (top to bottom), false for a row (left to right).</summary>
     protected abstract bool Vertical { get; }
 
-    public void SetDirty() => Dirty = true;
+    /// <summary>The children must be placed again at the next layout pass (or immediate rebuild).</summary>
+    public void SetDirty()
+    {
+        Dirty = true;
+        UiLayout.Request(Transform);
+    }
 
     internal override void OnAttached()
     {
         var rt = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
         rt.LayoutGroup = this;
+        SetDirty();
     }
 
     internal override void OnDetached()
@@ -94,35 +101,44 @@ public abstract class LayoutGroup : Component
         }
     }
 
-    /// <summary>Places the children if anything they depend on changed since the last time (or always with <paramref name="force"/>).</summary>
-    internal void ArrangeIfNeeded(RectTransform self, Vector2 size, bool force)
+    /// <summary>A child came, went, moved in the order or was shown or hidden.</summary>
+    internal void ChildrenChanged()
     {
-        if (!_enabled)
+        _childrenStale = true;
+        SetDirty();
+    }
+
+    /// <summary>
+    /// Places the children when something they depend on changed, or with <paramref name="force"/> (the
+    /// group's size or pivot changed); <paramref name="regather"/> looks at the children afresh.
+    /// </summary>
+    internal void ArrangeIfNeeded(RectTransform self, Vector2 size, bool force, bool regather = false)
+    {
+        if (!_enabled || (!force && !Dirty))
         {
             return;
         }
-        var signature = ChildSignature(self.Transform);
-        if (!force && !Dirty && signature == _childSignature && size == _arrangedSize)
-        {
-            return;
-        }
-        _childSignature = signature;
-        _arrangedSize = size;
         Dirty = false;
+        if (_childrenStale || regather)
+        {
+            _childrenStale = false;
+            _children.Clear();
+            var all = self.Transform.ChildList;
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i].GameObject.ActiveSelf && all[i].Rect is { } rt)
+                {
+                    _children.Add(rt);
+                }
+            }
+        }
         Arrange(self, size);
     }
 
     private void Arrange(RectTransform self, Vector2 size)
     {
-        var children = self.Transform.ChildList;
-        var count = 0;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (LayoutChild(children[i]) is not null)
-            {
-                count++;
-            }
-        }
+        var children = _children;
+        var count = children.Count;
         if (count == 0)
         {
             return;
@@ -145,26 +161,18 @@ public abstract class LayoutGroup : Component
         var share = MathF.Max(0f, (mainLength - gaps) / count);
 
         var total = gaps;
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var c = LayoutChild(children[i]);
-            if (c is not null)
-            {
-                var s = c.SizeIn(size);
-                total += controlMain ? share : (vertical ? s.Y : s.X);
-            }
+            var s = children[i].SizeIn(size);
+            total += controlMain ? share : (vertical ? s.Y : s.X);
         }
         var free = mainLength - total;
         var extraPerChild = !controlMain && _childForceExpand && free > 0f ? free / count : 0f;
         var cursor = extraPerChild > 0f ? 0f : free * alignMain;
 
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var c = LayoutChild(children[i]);
-            if (c is null)
-            {
-                continue;
-            }
+            var c = children[i];
             var own = c.SizeIn(size);
             var main = controlMain ? share : (vertical ? own.Y : own.X);
             var cross = controlCross ? crossLength : (vertical ? own.X : own.Y);
@@ -198,30 +206,12 @@ public abstract class LayoutGroup : Component
         child.SetByLayout(childSize - span, anchored, parentSize, parentPivot);
     }
 
-    private static RectTransform? LayoutChild(Transform t) =>
-        t.GameObject.ActiveSelf ? t.GameObject.GetComponent<RectTransform>() : null;
-
-    /// <summary>Which children take part, in which order: changes when one is added, removed, (de)activated or moved.</summary>
-    private static int ChildSignature(Transform t)
-    {
-        var h = new HashCode();
-        var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].GameObject.ActiveSelf)
-            {
-                h.Add(RuntimeHelpers.GetHashCode(children[i]));
-            }
-        }
-        return h.ToHashCode();
-    }
-
     private void Set<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            Dirty = true;
+            SetDirty();
         }
     }
 }

@@ -27,6 +27,13 @@ public sealed class RectTransform : Component
     private Vector2 _writtenLocal;
     private Transform? _laidParent;
 
+    // What the layout pass last placed this rect for, and laid its children out in.
+    private Vector2 _placedParentSize = new(float.NaN);
+    private Vector2 _placedParentPivot = new(float.NaN);
+    private Vector2 _laidSize = new(float.NaN);
+    private Vector2 _laidPivot = new(float.NaN);
+    private bool _placeStale = true;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -106,7 +113,7 @@ public sealed class RectTransform : Component
     public LayoutGroup? LayoutGroup { get; internal set; }
 
     /// <summary>The rect transform of the parent object, or null at the top or under a plain object.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent?.Rect;
 
     /// <summary>The canvas this object is drawn on (the canvas at the top of its hierarchy), if any.</summary>
     public Canvas? Canvas
@@ -218,12 +225,53 @@ public sealed class RectTransform : Component
 
     internal override void OnAttached()
     {
+        Transform.Rect = this;
         // A fresh rect starts at its anchor point, whatever the transform held before.
         _laidParent = Transform.Parent;
         var lp = Transform.LocalPosition;
         _writtenLocal = new Vector2(lp.X, lp.Y);
         _anchorRef = _writtenLocal;
         ApplyLive();
+        UiLayout.Request(Transform);
+        UiLayout.ChildrenChanged(Transform.Parent);
+    }
+
+    internal override void OnDetached()
+    {
+        if (Transform.Rect == this)
+        {
+            Transform.Rect = null;
+        }
+        UiLayout.ChildrenChanged(Transform.Parent);
+    }
+
+    /// <summary>The layout pass: places the rect unless it already stands for this parent size and pivot.</summary>
+    internal void PlaceFor(Vector2 parentSize, Vector2 parentPivot)
+    {
+        if (!StandsFor(parentSize, parentPivot))
+        {
+            Apply(parentSize, parentPivot);
+        }
+    }
+
+    /// <summary>Placed last for a parent of this size and pivot, and not moved to another parent since.</summary>
+    internal bool StandsFor(Vector2 parentSize, Vector2 parentPivot) =>
+        !_placeStale && parentSize == _placedParentSize && parentPivot == _placedParentPivot;
+
+    /// <summary>The layout pass: true when the children must be placed again, because this rect's size or pivot changed.</summary>
+    internal bool TakeChildrenStale(Vector2 size, Vector2 pivot)
+    {
+        var stale = size != _laidSize || pivot != _laidPivot;
+        _laidSize = size;
+        _laidPivot = pivot;
+        return stale;
+    }
+
+    /// <summary>Put under another parent: the next pass places it for its new parent.</summary>
+    internal void PlaceAgain()
+    {
+        _placeStale = true;
+        UiLayout.Request(Transform);
     }
 
     /// <summary>Size for a parent of the given size.</summary>
@@ -242,6 +290,9 @@ public sealed class RectTransform : Component
     /// </summary>
     internal void Apply(Vector2 parentSize, Vector2 parentPivot)
     {
+        _placeStale = false;
+        _placedParentSize = parentSize;
+        _placedParentPivot = parentPivot;
         SyncFromTransform();
         _anchorRef = AnchorRef(parentSize, parentPivot);
         var target = _anchorRef + _anchoredPosition;
@@ -256,7 +307,12 @@ public sealed class RectTransform : Component
     /// <summary>Layout groups place children through this: no invalidation of the group doing it.</summary>
     internal void SetByLayout(Vector2 sizeDelta, Vector2 anchoredPosition, Vector2 parentSize, Vector2 parentPivot)
     {
-        _sizeDelta = sizeDelta;
+        if (_sizeDelta != sizeDelta)
+        {
+            _sizeDelta = sizeDelta;
+            // The pass is at the group now and visits this child next: no need to mark the ancestors.
+            Transform.LayoutPending = true;
+        }
         _anchoredPosition = anchoredPosition;
         Apply(parentSize, parentPivot);
     }
@@ -309,7 +365,12 @@ public sealed class RectTransform : Component
     /// <summary>The rect's size or anchoring changed: the layout group above must place its children again.</summary>
     private void Invalidate()
     {
+        UiLayout.Request(Transform);
         LayoutGroup?.SetDirty();
-        ParentRect?.LayoutGroup?.SetDirty();
+        if (GameObject.ActiveSelf)
+        {
+            // A hidden child takes no place in its group.
+            ParentRect?.LayoutGroup?.SetDirty();
+        }
     }
 }

@@ -45,6 +45,9 @@ public sealed class UiSystem
         set => _textMetrics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Transforms the layout has visited since start; a settled UI adds none.</summary>
+    internal long LayoutVisits { get; set; }
+
     /// <summary>The control the held pointer went down on, while it is held.</summary>
     public Selectable? PressTarget => _pressTarget;
 

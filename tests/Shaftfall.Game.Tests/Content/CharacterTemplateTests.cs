@@ -1,5 +1,7 @@
+using System.Numerics;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Tests.Gameplay;
+using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Content;
 
@@ -48,5 +50,35 @@ public sealed class CharacterTemplateTests
         Assert.All(p.ragdollcol, c => Assert.False(c.Enabled));
         Assert.All(p.ragdollcol, c => Assert.True(f.Engine.Physics.GetIgnoreCollision(p.colDetect, c)));
         Assert.Equal(3, p.shotgunPoint.Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Whatever_a_skin_wears_above_the_head_turns_with_the_head_as_the_limp_body_does(int skin)
+    {
+        using var f = PlayerFixture.Menu();
+        var p = f.Player;
+        f.Gm.LevelController!.ChangeSkin(skin);
+        var head = p.renderer!.Transform;
+        var headTop = head.TransformPoint(new Vector3(0f, 0.43f, 0f)).Y;
+        var above = p.GameObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.GameObject.ActiveInHierarchy && r.Transform.Position.Y > headTop + 0.02f)
+            .Select(r => (r.Transform, At: head.InverseTransformPoint(r.Transform.Position)))
+            .ToList();
+        Assert.NotEmpty(above);
+
+        // The ragdoll swings the head on its own joint, away from the torso.
+        head.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.5f, 0.6f) * head.LocalRotation;
+
+        Assert.All(above, a => Assert.True(Vector3.Distance(a.At, head.InverseTransformPoint(a.Transform.Position)) < 1e-4f, a.Transform.Name));
+        // The outfits sit on the rig's parts without changing them: the ragdoll's boxes are those parts' own.
+        var ragdoll = p.ragdollcol.Cast<BoxCollider>().Select(c => (c.GameObject.Name, c.Size)).ToList();
+        Assert.Equal(["Hips", "Torso", "Head", "ArmL", "ArmR", "LegL", "LegR"], ragdoll.Select(r => r.Name));
+        Assert.All(p.ragdollcol, c => Assert.Equal(c.GetComponent<MeshRenderer>()!.LocalSize, ((BoxCollider)c).Size));
     }
 }

@@ -68,10 +68,10 @@ internal sealed class GameRig : IDisposable
         Assert.Equal(state, Ui.currState);
     }
 
-    /// <summary>Clip names played since the last call.</summary>
+    /// <summary>Effect clip names played since the last call (music loops are left out).</summary>
     public List<string> SoundsSinceMark()
     {
-        var all = Audio.History.Skip(_soundMark).Select(p => p.Clip.Name).ToList();
+        var all = Audio.History.Skip(_soundMark).Where(p => !p.Loop).Select(p => p.Clip.Name).ToList();
         _soundMark = Audio.History.Count;
         return all;
     }

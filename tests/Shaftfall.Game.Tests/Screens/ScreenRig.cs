@@ -31,7 +31,11 @@ internal sealed class ScreenRig : IDisposable
     /// <summary>Clip names played from now on are counted from this mark.</summary>
     public int SoundMark => Audio.History.Count;
 
-    public IEnumerable<string> SoundsSince(int mark) => Audio.History.Skip(mark).Select(s => s.Clip.Name);
+    /// <summary>The effects played since the mark (music loops are left out; see <see cref="MusicSince"/>).</summary>
+    public IEnumerable<string> SoundsSince(int mark) => Audio.History.Skip(mark).Where(s => !s.Loop).Select(s => s.Clip.Name);
+
+    /// <summary>The music loops started since the mark.</summary>
+    public IEnumerable<string> MusicSince(int mark) => Audio.History.Skip(mark).Where(s => s.Loop).Select(s => s.Clip.Name);
 
     /// <summary>Presses and releases the pointer on the widget's centre, then lets two more frames run.</summary>
     public void Tap(Component widget)

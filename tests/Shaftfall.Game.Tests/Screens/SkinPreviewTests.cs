@@ -1,5 +1,8 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Tests.Gameplay;
+using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Screens;
 
@@ -8,6 +11,10 @@ public sealed class SkinPreviewTests
     [Theory]
     [InlineData(3)]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void The_preview_and_the_character_on_the_ledge_wear_exactly_the_chosen_skin(int skin)
     {
         using var f = PlayerFixture.Menu();
@@ -22,6 +29,22 @@ public sealed class SkinPreviewTests
         Assert.Equal(6, preview.skinObj.Count);
         Assert.Equal(Enumerable.Range(0, 6).Select(i => i == skin), preview.skinObj.Select(o => o.ActiveSelf));
         Assert.Equal(Enumerable.Range(0, 6).Select(i => i == skin), f.Player.skins.Select(o => o.ActiveSelf));
+        // What each skin wears on the head, arms and legs shows with it alone, and its tone is on the face;
+        // the preview shows only in the shop.
+        f.Ui.UIState(UISTATE.SHOP, 0f);
+        f.Advance(0.5f);
+        foreach (var skins in new[] { preview.skinObj, f.Player.skins.ToList() })
+        {
+            for (var i = 0; i < skins.Count; i++)
+            {
+                var outfit = skins[i].GetComponent<SkinOutfit>()!;
+                Assert.NotEmpty(outfit.worn);
+                Assert.All(outfit.worn, piece => Assert.Equal(i == skin, piece.ActiveInHierarchy));
+            }
+            Assert.Equal(Palette.SkinTones[skin], skins[skin].GetComponent<SkinOutfit>()!.toneMaterial!.Color);
+        }
+        // A hit flashes the face and the clothes' main colour.
+        Assert.Equal([Palette.SkinTones[skin], Palette.Skins[skin]], f.Player.renderer!.Materials.Take(2).Select(m => m.Color));
     }
 
     [Fact]

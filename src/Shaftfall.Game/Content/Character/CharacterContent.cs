@@ -39,8 +39,6 @@ public static class CharacterContent
 
     public const int SkinCount = 6;
 
-    private static readonly string[] _skinColors = ["#3A86FF", "#E63946", "#2A9D8F", "#8338EC", "#FB8500", "#FFD60A"];
-
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
@@ -90,7 +88,7 @@ public static class CharacterContent
         var skins = new GameObject[SkinCount];
         for (var i = 0; i < skins.Length; i++)
         {
-            skins[i] = BuildSkin(scene, rig, i);
+            skins[i] = SkinOutfits.Build(rig, i);
         }
 
         var hand = rig.Hand;
@@ -173,22 +171,22 @@ public static class CharacterContent
         var preview = parent.AddComponent<SkinPreview>();
         for (var i = 0; i < SkinCount; i++)
         {
-            preview.skinObj.Add(BuildSkin(scene, rig, i));
+            preview.skinObj.Add(SkinOutfits.Build(rig, i));
         }
         parent.AddComponent<Animator>().Controller = controller;
         return preview;
     }
 
-    private sealed record Rig(GameObject Hips, GameObject Torso, GameObject Head, GameObject ArmL, GameObject ArmR,
-        GameObject LegL, GameObject LegR, GameObject Hand, GameObject HandL);
+    internal sealed record Rig(GameObject Hips, GameObject Torso, GameObject Head, GameObject ArmL, GameObject ArmR,
+        GameObject LegL, GameObject LegR, GameObject Hand, GameObject HandL, Material Tone);
 
     // Parts sit at their joints with the mesh offset from them, so rotating a part swings it like a limb.
     private static Rig BuildRig(Scene scene, GameObject root)
     {
-        var trousers = new Material("Trousers", Color.FromHex("#2B2D42"));
-        var skinTone = new Material("SkinTone", Color.FromHex("#F1C27D"));
-        var shoes = new Material("Shoes", Color.FromHex("#1B1B2F"));
-        var eyes = new Material("Eyes", Color.FromHex("#1B1B2F"));
+        var trousers = new Material("Trousers", Palette.Trousers);
+        var skinTone = new Material("SkinTone", Palette.SkinTone);
+        var shoes = new Material("Shoes", Palette.Shoes);
+        var eyes = new Material("Eyes", Palette.Shoes);
 
         var model = SceneParts.Child(root, "Model", Vector3.Zero);
         var hips = SceneParts.Part(model, "Hips", new Vector3(0f, 0.95f, 0f), MeshShape.Cube, new Vector3(0.52f, 0.26f, 0.32f), Vector3.Zero, trousers);
@@ -206,61 +204,7 @@ public static class CharacterContent
         SceneParts.Part(legR, "ShoeR", new Vector3(0f, -0.86f, 0.05f), MeshShape.Cube, new Vector3(0.24f, 0.1f, 0.32f), Vector3.Zero, shoes);
         var hand = SceneParts.Child(armR, "Hand", new Vector3(0f, -0.58f, 0f));
         var handL = SceneParts.Child(armL, "Hand", new Vector3(0f, -0.58f, 0f));
-        return new Rig(hips, torso, head, armL, armR, legL, legR, hand, handL);
-    }
-
-    // A skin: a vest in its colour over the torso and an accessory of its own on the head. It hangs
-    // from the torso, which the head never turns against, so the hat stays put in every pose.
-    private static GameObject BuildSkin(Scene scene, Rig rig, int index)
-    {
-        var color = Color.FromHex(_skinColors[index]);
-        var main = new Material("Skin" + index.ToString(CultureInfo.InvariantCulture), color);
-        var dark = new Material("SkinTrim" + index.ToString(CultureInfo.InvariantCulture), color * 0.7f);
-        var skin = SceneParts.Child(rig.Torso, "Skin" + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero);
-        SceneParts.Part(skin, "Vest", Vector3.Zero, MeshShape.Cube, new Vector3(0.6f, 0.56f, 0.36f), new Vector3(0f, 0.38f, 0f), main);
-        SceneParts.Part(skin, "Belt", Vector3.Zero, MeshShape.Cube, new Vector3(0.62f, 0.08f, 0.38f), new Vector3(0f, 0.1f, 0f), dark);
-        SceneParts.Part(skin, "Collar", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.06f, 0.38f), new Vector3(0f, 0.66f, 0f), dark);
-
-        // Just above the top of the head.
-        var hat = SceneParts.Child(skin, "Hat", new Vector3(0f, 1.1f, 0f));
-        switch (index)
-        {
-            case 0:
-                // Cap with a peak.
-                SceneParts.Part(hat, "Crown", Vector3.Zero, MeshShape.Sphere, new Vector3(0.48f, 0.26f, 0.48f), new Vector3(0f, -0.04f, 0f), main);
-                SceneParts.Part(hat, "Peak", Vector3.Zero, MeshShape.Cube, new Vector3(0.34f, 0.04f, 0.24f), new Vector3(0f, -0.1f, 0.26f), dark);
-                break;
-            case 1:
-                // Headband with its tails.
-                SceneParts.Part(hat, "Band", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.5f, 0.08f, 0.5f), new Vector3(0f, -0.14f, 0f), main);
-                SceneParts.Part(hat, "Tail", Vector3.Zero, MeshShape.Cube, new Vector3(0.06f, 0.24f, 0.04f), new Vector3(0.06f, -0.24f, -0.26f), main);
-                break;
-            case 2:
-                // Ranger hat with a wide brim.
-                SceneParts.Part(hat, "Brim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.8f, 0.04f, 0.8f), new Vector3(0f, -0.08f, 0f), dark);
-                SceneParts.Part(hat, "Crown", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.2f, 0.4f), new Vector3(0f, 0.04f, 0f), main);
-                break;
-            case 3:
-                // Wizard cone.
-                SceneParts.Part(hat, "Cone", Vector3.Zero, MeshShape.Cone, new Vector3(0.46f, 0.5f, 0.46f), new Vector3(0f, 0.14f, 0f), main);
-                break;
-            case 4:
-                // Helmet with a visor.
-                SceneParts.Part(hat, "Shell", Vector3.Zero, MeshShape.Sphere, new Vector3(0.54f, 0.4f, 0.54f), new Vector3(0f, -0.06f, 0f), main);
-                SceneParts.Part(hat, "Visor", Vector3.Zero, MeshShape.Cube, new Vector3(0.4f, 0.1f, 0.06f), new Vector3(0f, -0.16f, 0.25f), new Material("Visor", Color.FromHex("#7DF9FF")));
-                break;
-            default:
-                // Crown.
-                SceneParts.Part(hat, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.4f, 0.14f, 0.4f), new Vector3(0f, 0f, 0f), main);
-                for (var k = 0; k < 4; k++)
-                {
-                    var a = k * MathF.PI / 2f;
-                    SceneParts.Part(hat, "Point", Vector3.Zero, MeshShape.Cone, new Vector3(0.1f, 0.14f, 0.1f), new Vector3(MathF.Sin(a) * 0.17f, 0.13f, MathF.Cos(a) * 0.17f), main);
-                }
-                break;
-        }
-        skin.SetActive(index == 0);
-        return skin;
+        return new Rig(hips, torso, head, armL, armR, legL, legR, hand, handL, skinTone);
     }
 
     // Guns hang from the hand along the arm (local -Y), so a raised arm aims them up.

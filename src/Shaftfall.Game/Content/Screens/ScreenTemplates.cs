@@ -19,6 +19,10 @@ public static class ScreenTemplates
     // The HUD's bullet slots keep their own small sizes; the column is drawn larger as a whole.
     public const float BulletColumnScale = 1.6f;
 
+    /// <summary>The dark shade behind the HUD's top band: even over the band, then fading out below it.</summary>
+    public const float TopShadeSolid = 270f;
+    public const float TopShadeFade = 240f;
+
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
@@ -245,13 +249,29 @@ public static class ScreenTemplates
         var t = root.Transform;
         var hud = root.AddComponent<UIGameplay>();
 
+        // A soft dark shade behind the top band, so the level, the bar and the home button read over
+        // whatever crowd of zombies chases the character up there.
+        // Even behind the bar, then fading out below it.
+        var shadeColour = Palette.UiInk.WithAlpha(0.78f);
+        var solid = ui.Box(t, "TopShade", Anchor.Top, new Vector2(0f, -TopShadeSolid / 2f), new Vector2(0f, TopShadeSolid));
+        solid.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var solidImage = solid.GameObject.AddComponent<Image>();
+        solidImage.Color = shadeColour;
+        solidImage.RaycastTarget = false;
+        var fade = ui.Box(t, "TopShadeFade", Anchor.Top, new Vector2(0f, -TopShadeSolid - TopShadeFade / 2f), new Vector2(0f, TopShadeFade));
+        fade.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var fadeImage = fade.GameObject.AddComponent<Image>();
+        fadeImage.Color = shadeColour;
+        fadeImage.Sprite = "Fade";
+        fadeImage.RaycastTarget = false;
+
         var homeBox = ui.Box(t, "HomeContainer", Anchor.TopLeft, new Vector2(115f, -120f), new Vector2(150f, 150f));
         hud.home = ui.Button(homeBox.Transform, "Home", Anchor.Center, Vector2.Zero, new Vector2(140f, 140f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 40f);
         House(ui, hud.home.Transform);
 
         hud.level = ui.Text(t, "Level", "LEVEL 1", Anchor.Top, new Vector2(0f, -95f), new Vector2(600f, 100f), 74f);
-        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), Palette.UiShade, 29f);
+        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), Palette.UiInk.WithAlpha(0.85f), 29f);
         bar.RaycastTarget = false;
         hud.fill = ui.FillPanel(bar.Transform, "Fill", Palette.UiCoin, 8f, 21f);
         hud.fill.RaycastTarget = false;
@@ -288,6 +308,7 @@ public static class ScreenTemplates
         hold.GameObject.SetActive(false);
 
         hud.tutorial = DragHint(ui, t).GameObject;
+        WeaponBanner(ui, t, hud);
 
         // Filled by the pause dialog's own content when it is registered.
         hud.pauseHost = ui.Fill(t, "PauseHost");
@@ -316,12 +337,10 @@ public static class ScreenTemplates
         {
             var slot = ui.Box(column.Transform, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Anchor.Center, Vector2.Zero, UIGameplay.LoadedSize);
-            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(44f, 16f), Color.White, 8f);
+            // A cartridge, brass case and copper tip, drawn with its own dark edge so a stack of them
+            // reads as rounds rather than a coil.
+            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(38f, 13f), Color.White, 6f);
             icon.Sprite = "Bullet";
-            // A dark edge keeps the overlapping cartridges apart.
-            icon.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
-            icon.ShadowOffset = new Vector2(0f, -3f);
-            icon.ShadowSoftness = 1f;
             icon.RaycastTarget = false;
             icon.RectTransform.LocalRotationZ = UIGameplay.LoadedIconEuler.Z;
             hud.bullets[i] = slot;
@@ -330,29 +349,62 @@ public static class ScreenTemplates
             // Slots past the smallest capacity wait, hidden, for a bullet upgrade.
             slot.GameObject.SetActive(i < 15);
         }
-        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), Palette.UiShade, 42f);
+        // Opaque, so the wall lights streaming past never show through the number.
+        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), UIGameplay.CounterColor, 42f);
         count.RaycastTarget = false;
+        UiKit.SoftShadow(count);
+        hud.bulletPill = count;
         hud.bulletText = ui.FillText(count.Transform, "Value", "15", 56f);
+
+        // A red tag with white letters: it reads over the wall and over the red obstacles alike.
+        var cue = ui.Panel(parent, "NoAmmo", Anchor.BottomLeft, new Vector2(370f, 330f), new Vector2(330f, 96f), UIGameplay.EmptyColor, 48f);
+        cue.RaycastTarget = false;
+        UiKit.SoftShadow(cue);
+        cue.RectTransform.Pivot = new Vector2(0.2f, 0.5f);
+        ui.FillText(cue.Transform, "Text", "NO AMMO", 58f);
+        var fade = cue.GameObject.AddComponent<CanvasGroup>();
+        cue.GameObject.SetActive(false);
+        hud.noAmmo = fade;
+    }
+
+    /// <summary>The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way.</summary>
+    private static void WeaponBanner(UiKit ui, Transform parent, UIGameplay hud)
+    {
+        var box = ui.Box(parent, "WeaponBanner", Anchor.Top, new Vector2(0f, -560f), new Vector2(760f, 200f));
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        var ribbon = ui.FillPanel(box.Transform, "Ribbon", Palette.UiInk.WithAlpha(0.88f), 0f, 40f);
+        ribbon.RaycastTarget = false;
+        UiKit.SoftShadow(ribbon);
+        ui.Text(box.Transform, "Caption", "NEW WEAPON", Anchor.Top, new Vector2(0f, -34f), new Vector2(700f, 50f), 40f, Palette.UiGold);
+        var name = ui.Text(box.Transform, "Name", "", Anchor.Bottom, new Vector2(0f, 68f), new Vector2(740f, 110f), 100f);
+        name.OutlineColor = Palette.UiInk;
+        name.OutlineWidth = 6f;
+        hud.weaponBanner = group;
+        hud.weaponName = name;
+        box.GameObject.SetActive(false);
     }
 
     private static RectTransform DragHint(UiKit ui, Transform parent)
     {
-        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(820f, 280f));
-        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), 58f);
-        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 80f), new Vector2(520f, 16f),
+        // Along the bottom edge, clear of the middle of the screen where packs and weapons rise toward the
+        // character, and right of the bullet counter.
+        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(40f, 40f), new Vector2(700f, 230f));
+        hint.Pivot = new Vector2(0.5f, 0f);
+        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -36f), new Vector2(700f, 70f), 50f);
+        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 70f), new Vector2(440f, 16f),
             Palette.UiText.WithAlpha(0.6f), 8f);
         track.RaycastTarget = false;
-        foreach (var x in new[] { -290f, 290f })
+        foreach (var x in new[] { -250f, 250f })
         {
-            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 80f), 34f, Palette.UiText.WithAlpha(0.6f)).RaycastTarget = false;
+            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 70f), 34f, Palette.UiText.WithAlpha(0.6f)).RaycastTarget = false;
         }
-        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-220f, 80f), 100f, Palette.UiText);
+        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-190f, 70f), 100f, Palette.UiText);
         finger.RaycastTarget = false;
         finger.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
         finger.ShadowOffset = new Vector2(0f, -8f);
         finger.ShadowSoftness = 10f;
         // Swings for as long as the HUD exists; a looping tween costs nothing per frame in allocations.
-        finger.RectTransform.TweenAnchorPos(new Vector2(220f, 80f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        finger.RectTransform.TweenAnchorPos(new Vector2(190f, 70f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return hint;
     }
 

@@ -37,13 +37,15 @@ public static class EnemyContent
     {
         ArgumentNullException.ThrowIfNull(engine);
         var res = engine.Resources;
-        res.RegisterTemplate(ZombiePath, BuildChasingZombie);
+        // Each zombie put in the scene draws its look from the cosmetic stream, so a seed replays the same
+        // looks and the gameplay draws stay where they are.
+        res.RegisterTemplate(ZombiePath, s => BuildChasingZombie(s, NextLook(s)));
         foreach (var type in Enum.GetValues<WEAPON_TYPE>())
         {
             res.RegisterTemplate(BulletPath(type), s => BuildProjectile(s, type));
         }
-        res.RegisterTemplate(StartZombiePath, s => BuildStartZombie(s, isStep: true));
-        res.RegisterTemplate(FinishZombiePath, BuildFinishZombie);
+        res.RegisterTemplate(StartZombiePath, s => BuildStartZombie(s, isStep: true, NextLook(s)));
+        res.RegisterTemplate(FinishZombiePath, s => BuildFinishZombie(s, NextLook(s)));
         res.RegisterTemplate(BulletPackPath, s => BuildBulletPack(s, 0));
         res.RegisterTemplate(BulletBoxPath, s => BuildBulletPack(s, BulletBoxCount));
         for (var type = WEAPON_TYPE.SPECIAL_01; type <= WEAPON_TYPE.SPECIAL_03; type++)
@@ -64,6 +66,8 @@ public static class EnemyContent
         }
     }
 
+    private static int NextLook(Scene scene) => scene.Engine.Random.Cosmetic.Range(0, ZombieRig.LookCount);
+
     public static string BulletPath(WEAPON_TYPE type) => BulletPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Radius of a weapon's projectile: the laser's beam is a little wider.</summary>
@@ -71,8 +75,11 @@ public static class EnemyContent
 
     public static string WeaponPath(WEAPON_TYPE type) => WeaponPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The zombie the character spawns above itself: it falls, bites and dies when shot or kicked.</summary>
-    public static GameObject BuildChasingZombie(Scene scene)
+    /// <summary>
+    /// The zombie the character spawns above itself, in look <paramref name="look"/> (<see cref="ZombieRig"/>):
+    /// it falls, bites and dies when shot or kicked.
+    /// </summary>
+    public static GameObject BuildChasingZombie(Scene scene, int look = ZombieRig.Walker)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = new GameObject(scene, "Zombie") { Tag = "Enemy", Layer = GameLayers.Enemy };
@@ -83,7 +90,7 @@ public static class EnemyContent
         col.Center = new Vector3(0f, 0.9f, 0f);
         col.Radius = 0.4f;
         col.Height = 1.8f;
-        var parts = ZombieRig.Build(scene, root, faceCamera: true);
+        var parts = ZombieRig.Build(scene, root, faceCamera: true, look);
         var anim = root.AddComponent<Animator>();
         anim.Controller = ZombieClips.Controller;
         var enemy = root.AddComponent<Enemy>();
@@ -98,26 +105,26 @@ public static class EnemyContent
     /// A zombie of the start piece, facing right along the ledge; it waits in its idle sway until its group
     /// is activated. Give <paramref name="isStep"/> to one zombie of a group, so the steps do not pile up.
     /// </summary>
-    public static GameObject BuildStartZombie(Scene scene, bool isStep)
+    public static GameObject BuildStartZombie(Scene scene, bool isStep, int look = ZombieRig.Walker)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = new GameObject(scene, "StartZombie");
         root.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
-        return Scripted(scene, root, isStart: true, isStep);
+        return Scripted(scene, root, isStart: true, isStep, look);
     }
 
     /// <summary>A zombie of the finish piece, facing the camera; it drops to the floor when its group wakes.</summary>
-    public static GameObject BuildFinishZombie(Scene scene)
+    public static GameObject BuildFinishZombie(Scene scene, int look = ZombieRig.Walker)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var root = new GameObject(scene, "FinishZombie");
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        return Scripted(scene, root, isStart: false, isStep: false);
+        return Scripted(scene, root, isStart: false, isStep: false, look);
     }
 
-    private static GameObject Scripted(Scene scene, GameObject root, bool isStart, bool isStep)
+    private static GameObject Scripted(Scene scene, GameObject root, bool isStart, bool isStep, int look)
     {
-        var parts = ZombieRig.Build(scene, root, faceCamera: false);
+        var parts = ZombieRig.Build(scene, root, faceCamera: false, look);
         var anim = root.AddComponent<Animator>();
         anim.Controller = ZombieClips.Controller;
         var zombie = root.AddComponent<Zombie>();
