@@ -73,7 +73,7 @@ public static class CharacterContent
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(bullets);
-        var root = new GameObject(scene, "C001") { Tag = "Player", Layer = GameLayers.Player };
+        var root = new GameObject(scene, "C001") { Tag = GameTags.Player, Layer = GameLayers.Player };
         // Faces the menu camera while it waits on the ledge.
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var rb = root.AddComponent<Rigidbody>();

@@ -24,14 +24,6 @@ public static class StageBuilder
     /// <summary>Followed by the weapon number, 1 to 3.</summary>
     public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
 
-    public const string ObstacleTag = "Obstacle";
-    public const string FinishTag = "Finish";
-    public const string SpawnZombieTag = "SpawnZombie";
-    public const string FinishAreaTag = "FinishArea";
-
-    /// <summary>Physics layer of the finish floor, which the character's ground ray tests.</summary>
-    public const int FinishLayer = GameLayers.Finish;
-
     private const float PanelHeight = 4f;
     private const float StripeEvery = 24f;
     private const float LightEvery = 8f;
@@ -255,7 +247,7 @@ public static class StageBuilder
     private static void Obstacle(Context ctx, GameObject parent, StagePiece p, Vector3 at)
     {
         var obj = Child(parent, "Obstacle", at);
-        obj.Tag = ObstacleTag;
+        obj.Tag = GameTags.Obstacle;
         var red = ctx.Mat(StageGeometry.Obstacle);
         var white = ctx.Mat(Color.White);
         Vector3 size;
@@ -316,8 +308,8 @@ public static class StageBuilder
         var floor = layout.FloorTop;
         var inner = StageGeometry.WallInner;
 
-        Trigger(root, SpawnZombieTag, floor + layout.SpawnZombieHeight);
-        Trigger(root, FinishAreaTag, floor + layout.FinishAreaHeight);
+        Trigger(root, GameTags.SpawnZombie, floor + layout.SpawnZombieHeight);
+        Trigger(root, GameTags.FinishArea, floor + layout.FinishAreaHeight);
         Child(root, "FinishLine", new Vector3(0f, floor + layout.FinishLineHeight, 0f)).AddComponent<FinishLine>();
 
         var finish = Child(root, "Finish", new Vector3(StageGeometry.FinishX, floor - StageGeometry.FinishLocalFloor, 0f));
@@ -486,8 +478,8 @@ public static class StageBuilder
         var width = toX - fromX;
         var slab = Box(ctx, finish, name, new Vector3((fromX + toX) / 2f, floor - 0.5f, front + depthZ / 2f),
             new Vector3(width, 1f, depthZ), ctx.Mat(StageGeometry.CheckerLight));
-        slab.Tag = FinishTag;
-        slab.Layer = FinishLayer;
+        slab.Tag = GameTags.Finish;
+        slab.Layer = GameLayers.Finish;
         slab.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, depthZ);
         var dark = ctx.Mat(StageGeometry.CheckerDark);
         const float tile = 1.5f;

@@ -82,7 +82,7 @@ public static class EnemyContent
     public static GameObject BuildChasingZombie(Scene scene, int look = ZombieRig.Walker)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "Zombie") { Tag = "Enemy", Layer = GameLayers.Enemy };
+        var root = new GameObject(scene, "Zombie") { Tag = GameTags.Enemy, Layer = GameLayers.Enemy };
         var rb = root.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
@@ -186,7 +186,7 @@ public static class EnemyContent
     public static GameObject BuildBulletPack(Scene scene, int bulletCount)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "BulletPack") { Tag = "Bullet" };
+        var root = new GameObject(scene, "BulletPack") { Tag = GameTags.Bullet };
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.2f, 1.2f, 1.2f);
@@ -227,7 +227,7 @@ public static class EnemyContent
     public static GameObject BuildWeaponPickup(Scene scene, WEAPON_TYPE type)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "Weapon_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Tag = "Weapon" };
+        var root = new GameObject(scene, "Weapon_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Tag = GameTags.Weapon };
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
