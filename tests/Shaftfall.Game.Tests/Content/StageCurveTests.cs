@@ -150,7 +150,7 @@ public sealed class StageCurveTests
     {
         using var game = new GameFixture();
         GameContent.Register(game.Engine);
-        var character = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(GameManager.CharacterPath)!);
+        var character = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(Const.CHARACTER_PATH)!);
         return StageRoute.MeasureBody(character);
     }
 

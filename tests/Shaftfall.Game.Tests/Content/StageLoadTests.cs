@@ -119,7 +119,7 @@ public sealed class StageLoadTests : IDisposable
         var game = Game(GameHost.DefaultAssetsRoot);
         var root = Build(game, 1);
         Assert.NotNull(root.GetComponentInChildren<Finish>());
-        Assert.Contains(game.Warnings, w => w.Contains("pieces[0]", StringComparison.Ordinal) && w.Contains(StageBuilder.AmmoPath, StringComparison.Ordinal));
+        Assert.Contains(game.Warnings, w => w.Contains("pieces[0]", StringComparison.Ordinal) && w.Contains(Const.BULLET_PACK_PATH, StringComparison.Ordinal));
         Assert.Contains(game.Warnings, w => w.Contains("startZombies[0]", StringComparison.Ordinal));
         Assert.Equal(0, game.Engine.ExceptionCount);
     }
