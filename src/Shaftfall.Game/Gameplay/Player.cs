@@ -29,6 +29,15 @@ public sealed class Player : Behaviour
     public const int ChasingZombies = 10;
     public const int CapBase = 14;
 
+    /// <summary>The intro runs to the ledge's edge at this X; both jumps, into the shaft and into the hole, drop this far.</summary>
+    public const float LedgeEdgeX = -5f;
+    public const float JumpDrop = 7f;
+
+    /// <summary>The finish run goes along the floor to this X at this speed, then jumps to <see cref="HoleJumpX"/>.</summary>
+    public const float RunEndX = 11f;
+    public const float FinishRunSpeed = 6f;
+    public const float HoleJumpX = 15f;
+
     /// <summary>Most projectiles one shot fires (the shotgun's three).</summary>
     public const int MaxProjectiles = 3;
 
@@ -222,13 +231,13 @@ public sealed class Player : Behaviour
         yield return new WaitForSeconds(0.2f);
 
         anim?.Play("Run");
-        Transform.TweenMoveX(-5f, 2f / 3f).SetEase(Ease.Linear);
+        Transform.TweenMoveX(LedgeEdgeX, 2f / 3f).SetEase(Ease.Linear);
         yield return new WaitForSeconds(0.66f);
 
         gm?.camMove?.StopFinishCam();
         anim?.Play("Jump");
         var p = Transform.Position;
-        Transform.TweenJump(new Vector3(0f, p.Y - 7f, 0f), 5f, 1, 1f).SetEase(Ease.Linear);
+        Transform.TweenJump(new Vector3(0f, p.Y - JumpDrop, 0f), 5f, 1, 1f).SetEase(Ease.Linear);
         yield return new WaitForSeconds(1f);
 
         UpdateNewTarget();
@@ -296,8 +305,8 @@ public sealed class Player : Behaviour
         gm.camMove?.StartFinishCam();
         isRun = true;
         Transform.TweenRotate(new Vector3(0f, 90f, 0f), 0.3f);
-        var runTime = (11f - Transform.Position.X) / 6f;
-        Transform.TweenMoveX(11f, runTime).SetEase(Ease.Linear).SetDelay(0.1f).OnComplete(FinalJump);
+        var runTime = (RunEndX - Transform.Position.X) / FinishRunSpeed;
+        Transform.TweenMoveX(RunEndX, runTime).SetEase(Ease.Linear).SetDelay(0.1f).OnComplete(FinalJump);
     }
 
     private void FinalJump()
@@ -306,7 +315,7 @@ public sealed class Player : Behaviour
         gm?.camMove?.StopFinishCam();
         anim?.Play("Jump");
         PlaySfx(SFX.ZOMBIE_1);
-        Transform.TweenJump(new Vector3(15f, landingY - 7f, 0f), 5f, 1, 1f).SetEase(Ease.Linear)
+        Transform.TweenJump(new Vector3(HoleJumpX, landingY - JumpDrop, 0f), 5f, 1, 1f).SetEase(Ease.Linear)
             .OnComplete(() => Gm?.FinishGame(true));
     }
 
