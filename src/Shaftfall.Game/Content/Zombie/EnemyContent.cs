@@ -13,6 +13,8 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class EnemyContent
 {
+    private const float PickupGunScale = 1.4f;
+
     /// <summary>What the big box always holds.</summary>
     public const int BulletBoxCount = 5;
 
@@ -225,34 +227,11 @@ public static class EnemyContent
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
         spin.AddComponent<PickupSpin>();
-        var metal = new Material("GunMetal", Color.FromHex("#343A40"));
-        switch (type)
-        {
-            case WEAPON_TYPE.SPECIAL_01:
-                // Pump shotgun: a long barrel over a wooden pump and stock.
-                var wood = new Material("Wood", Color.FromHex("#8D5524"));
-                AddPart(spin, "Barrel", MeshShape.Cube, new Vector3(0.1f, 0.05f, 0f), Vector3.Zero, new Vector3(1.0f, 0.09f, 0.09f), metal);
-                AddPart(spin, "Pump", MeshShape.Cube, new Vector3(0.25f, -0.05f, 0f), Vector3.Zero, new Vector3(0.3f, 0.1f, 0.12f), wood);
-                AddPart(spin, "Stock", MeshShape.Cube, new Vector3(-0.48f, -0.04f, 0f), new Vector3(0f, 0f, -12f), new Vector3(0.35f, 0.18f, 0.1f), wood);
-                break;
-            case WEAPON_TYPE.SPECIAL_02:
-                // Launcher: a wide olive tube with a grip and a red-tipped rocket in the mouth.
-                var olive = new Material("Launcher", Color.FromHex("#556B2F"));
-                AddPart(spin, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0f, 0f, 90f), new Vector3(0.26f, 1.0f, 0.26f), olive);
-                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.1f, -0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.22f, 0.1f), metal);
-                AddPart(spin, "Rocket", MeshShape.Cone, new Vector3(0.56f, 0f, 0f), new Vector3(0f, 0f, -90f), new Vector3(0.2f, 0.2f, 0.2f),
-                    new Material("Warhead", TracerColors[2]) { Emission = TracerColors[2] * 0.5f });
-                break;
-            default:
-                // Laser: a sleek body with a glowing emitter and core.
-                var white = new Material("LaserBody", Color.FromHex("#E9ECEF"));
-                var beam = new Material("LaserGlow", color) { Emission = color };
-                AddPart(spin, "Body", MeshShape.Cube, Vector3.Zero, Vector3.Zero, new Vector3(0.7f, 0.16f, 0.12f), white);
-                AddPart(spin, "Core", MeshShape.Cube, new Vector3(0f, 0.09f, 0f), Vector3.Zero, new Vector3(0.5f, 0.04f, 0.13f), beam);
-                AddPart(spin, "Emitter", MeshShape.Cylinder, new Vector3(0.42f, 0f, 0f), new Vector3(0f, 0f, 90f), new Vector3(0.1f, 0.18f, 0.1f), beam);
-                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.2f, -0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.2f, 0.1f), metal);
-                break;
-        }
+        // The gun in hand, laid on its side with its barrel to the right, a size up so it reads as it streams past.
+        var gun = GunModels.Build(spin, type);
+        gun.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        gun.Transform.LocalScale = new Vector3(PickupGunScale);
+        gun.Transform.LocalPosition = Vector3.Transform(new Vector3(0f, -GunModels.Middle(gun) * PickupGunScale, 0f), gun.Transform.LocalRotation);
         root.AddComponent<Weapon>().type = type;
         return root;
     }
