@@ -39,7 +39,7 @@ public sealed class Player : Behaviour
     public const float HoleJumpX = 15f;
 
     /// <summary>Most projectiles one shot fires (the shotgun's three).</summary>
-    public const int MaxProjectiles = 3;
+    public static int MaxProjectiles => Arsenal.MostShots;
 
     private const float GroundRay = 1f;
     private const float ShakeTime = 0.3f;
@@ -446,31 +446,20 @@ public sealed class Player : Behaviour
     /// <summary>Animation event at the firing moment of the shooting states.</summary>
     public void Shoot() => ShootSpecial();
 
+    /// <summary>Fires the weapon in hand the way its <see cref="Arsenal"/> row says; an unknown weapon fires nothing.</summary>
     public void ShootSpecial()
     {
-        if (weaponType is < WEAPON_TYPE.DEFAULT or > WEAPON_TYPE.SPECIAL_03)
+        if (!Arsenal.TryGet(weaponType, out var gun))
         {
             return;
         }
-        if (weaponType != WEAPON_TYPE.DEFAULT)
+        if (gun.Shakes)
         {
             ShakeCamera();
         }
-        switch (weaponType)
+        for (var i = 0; i < gun.Sounds.Count; i++)
         {
-            case WEAPON_TYPE.DEFAULT:
-                PlaySfx(SFX.PISTOL);
-                break;
-            case WEAPON_TYPE.SPECIAL_01:
-                PlaySfx(SFX.SHOTGUN);
-                break;
-            case WEAPON_TYPE.SPECIAL_02:
-                PlaySfx(SFX.LAUNCHER);
-                PlaySfx(SFX.EXPLODE);
-                break;
-            default:
-                PlaySfx(SFX.LASER);
-                break;
+            PlaySfx(gun.Sounds[i]);
         }
         bulletCount -= 1;
         BulletsFired++;
@@ -480,8 +469,7 @@ public sealed class Player : Behaviour
         var muzzlePos = muzzle?.Position ?? Transform.Position;
         Span<Vector3> targets = stackalloc Vector3[MaxProjectiles];
         var count = ShotTargets(weaponType, muzzlePos, muzzle?.Up ?? Vector3.UnitY, targets);
-        // The laser's and the shotgun's spread projectiles only turn; the others also mark a target.
-        Fire(weaponType == WEAPON_TYPE.SPECIAL_03 ? "SetRotate" : "SetRotation", targets[0]);
+        Fire(gun.Shots[0].Message, targets[0]);
         if (muzzle is not null)
         {
             ParticleManager.Instance?.StartParticle("Gun_Fire", muzzlePos, 1f, muzzle, false);
@@ -489,7 +477,7 @@ public sealed class Player : Behaviour
         timer = 0f;
         for (var i = 1; i < count; i++)
         {
-            Fire("SetRotate", targets[i]);
+            Fire(gun.Shots[i].Message, targets[i]);
         }
         UpdateNewTarget();
     }
@@ -501,27 +489,23 @@ public sealed class Player : Behaviour
     /// </summary>
     public int ShotTargets(WEAPON_TYPE weapon, Vector3 muzzlePos, Vector3 muzzleUp, Span<Vector3> targets)
     {
-        switch (weapon)
+        if (!Arsenal.TryGet(weapon, out var gun))
         {
-            case WEAPON_TYPE.DEFAULT:
-                targets[0] = muzzlePos + Vector3.UnitY;
-                return 1;
-            case WEAPON_TYPE.SPECIAL_01:
-                // The direction itself is the point to look at: far above the character, up the shaft.
-                targets[0] = muzzleUp;
-                var here = Transform.Position;
-                targets[1] = here + 7f * SpreadUp(0);
-                targets[2] = here + 7f * SpreadUp(2);
-                return 3;
-            case WEAPON_TYPE.SPECIAL_02:
-                targets[0] = muzzleUp;
-                return 1;
-            case WEAPON_TYPE.SPECIAL_03:
-                targets[0] = 29f * Transform.Up;
-                return 1;
-            default:
-                return 0;
+            return 0;
         }
+        var shots = gun.Shots;
+        for (var i = 0; i < shots.Count; i++)
+        {
+            var s = shots[i];
+            targets[i] = s.Aim switch
+            {
+                AimRule.AboveMuzzle => muzzlePos + Vector3.UnitY,
+                AimRule.MuzzleUp => muzzleUp,
+                AimRule.Spread => Transform.Position + s.Distance * SpreadUp(s.SpreadPoint),
+                _ => s.Distance * Transform.Up,
+            };
+        }
+        return shots.Count;
     }
 
     private Vector3 SpreadUp(int index) =>

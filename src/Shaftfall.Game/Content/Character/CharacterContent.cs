@@ -99,8 +99,8 @@ public static class CharacterContent
         var muzzle = SceneParts.Child(hand, "Muzzle", new Vector3(0f, -0.55f, 0.05f));
         muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
 
-        var shotgunPoints = new Transform[3];
-        float[] spread = [18f, 0f, -18f];
+        var spread = Arsenal.Of(WEAPON_TYPE.SPECIAL_01).Spread;
+        var shotgunPoints = new Transform[spread.Count];
         for (var i = 0; i < shotgunPoints.Length; i++)
         {
             var p = SceneParts.Child(root, "ShotgunPoint" + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, 1.6f, 0f));
@@ -116,7 +116,7 @@ public static class CharacterContent
         var zone = detect.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Center = new Vector3(0f, (DetectHeight + AimMuzzle[0].Y) / 2f, 0f);
-        zone.Size = new Vector3(2f * EnemyContent.ShotRadius(WEAPON_TYPE.DEFAULT), DetectHeight - AimMuzzle[0].Y, 2f);
+        zone.Size = new Vector3(2f * Arsenal.Of(WEAPON_TYPE.DEFAULT).ShotRadius, DetectHeight - AimMuzzle[0].Y, 2f);
 
         var (ragdollRb, ragdollCol) = BuildRagdoll(rig);
 
@@ -150,7 +150,6 @@ public static class CharacterContent
         reach.zone = zone;
         reach.reach = DetectHeight;
         reach.aimMuzzle = AimMuzzle;
-        reach.shotRadius = [.. Enum.GetValues<WEAPON_TYPE>().Select(EnemyContent.ShotRadius)];
         return root;
     }
 

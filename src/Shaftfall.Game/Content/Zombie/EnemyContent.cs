@@ -18,10 +18,6 @@ public static class EnemyContent
     /// <summary>What the big box always holds.</summary>
     public const int BulletBoxCount = 5;
 
-    /// <summary>Each projectile's tracer colour, by weapon: pistol, shotgun, rocket, laser.</summary>
-    public static readonly IReadOnlyList<Color> TracerColors =
-        [Palette.TracerPistol, Palette.TracerShotgun, Palette.TracerRocket, Palette.TracerLaser];
-
     /// <summary>Registers every template here and the physics rules that keep zombies out of solid contacts.</summary>
     public static void Register(Engine engine)
     {
@@ -57,9 +53,6 @@ public static class EnemyContent
     }
 
     private static int NextLook(Scene scene) => scene.Engine.Random.Cosmetic.Range(0, ZombieRig.LookCount);
-
-    /// <summary>Radius of a weapon's projectile: the laser's beam is a little wider.</summary>
-    public static float ShotRadius(WEAPON_TYPE type) => type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
 
     /// <summary>
     /// The zombie the character spawns above itself, in look <paramref name="look"/> (<see cref="ZombieRig"/>):
@@ -121,15 +114,16 @@ public static class EnemyContent
         return root;
     }
 
-    /// <summary>A projectile of one weapon: a glowing tracer along its forward axis with a trigger.</summary>
+    /// <summary>A projectile of one weapon: its tracer along its forward axis, with a trigger.</summary>
     public static GameObject BuildProjectile(Scene scene, WEAPON_TYPE type)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var gun = Arsenal.Of(type);
         var index = (int)type;
         var root = new GameObject(scene, "Bullet_" + index.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.Projectile };
-        var color = TracerColors[Math.Clamp(index, 0, TracerColors.Count - 1)];
+        var color = gun.Tracer;
         var glow = new Material("Tracer" + index.ToString(CultureInfo.InvariantCulture), color) { Emission = color };
-        if (type == WEAPON_TYPE.SPECIAL_02)
+        if (gun.TracerShape == TracerShape.Rocket)
         {
             // A rocket: an olive body, a glowing warhead and a flame behind.
             AddPart(root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.5f, 0.2f),
@@ -145,20 +139,14 @@ public static class EnemyContent
             r.Material = glow;
             r.CastShadows = false;
             r.Shape = MeshShape.Cube;
-            r.LocalSize = type switch
-            {
-                // Long enough to read as a streak at flight speed, not a dot that skips across the view.
-                WEAPON_TYPE.SPECIAL_03 => new Vector3(0.14f, 0.14f, 2.6f),
-                WEAPON_TYPE.SPECIAL_01 => new Vector3(0.13f, 0.13f, 0.8f),
-                _ => new Vector3(0.12f, 0.12f, 1.2f),
-            };
+            r.LocalSize = gun.TracerSize;
         }
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = ShotRadius(type);
+        trigger.Radius = gun.ShotRadius;
         var shot = root.AddComponent<Bullet>();
         shot.weaponType = type;
         shot.layerEnemy = GameLayers.Mask(GameLayers.Enemy);
@@ -217,7 +205,7 @@ public static class EnemyContent
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
-        var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
+        var color = Arsenal.Of(type).Tracer;
         // The glowing ring round a dim pad.
         var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
         AddPart(root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
