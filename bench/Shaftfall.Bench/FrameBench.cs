@@ -114,6 +114,11 @@ public sealed class FrameBench : IBenchmark
         var parts = r.Split.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value)
             .Select(kv => $"{Label(kv.Key)} {kv.Value / total * 100:F0}%");
         Console.WriteLine("  split (profiled batches): " + string.Join(", ", parts));
+        var allocating = r.SteadyBytesBySection.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value).Select(kv => $"{Label(kv.Key)} {kv.Value:F0}").ToList();
+        if (allocating.Count > 0)
+        {
+            Console.WriteLine("  bytes of the steady frames of the profiled batches, by section: " + string.Join(", ", allocating));
+        }
     }
 
     private static string Label(FrameSection s) => s switch
@@ -157,6 +162,8 @@ public sealed class FrameBench : IBenchmark
         var batchRatios = new List<double>();
         var bares = new List<double>();
         var split = new Dictionary<FrameSection, double>();
+        var steadySplit = new Dictionary<FrameSection, double>();
+        var sectionBytes = new long[FrameProfile.SectionCount];
         double bytes = 0, steadyBytes = 0, zombies = 0, bareBodies = 0, bareMoving = 0, barePairs = 0, gamePairs = 0;
         int steadyFrames = 0, steadyAllocating = 0, shots = 0, bites = 0, batch = 0, timedFrames = 0;
         var added = false;
@@ -198,6 +205,13 @@ public sealed class FrameBench : IBenchmark
 
             var profiled = batchIndex % 2 == 1;
             engine.Profile = profiled ? profile : null;
+            if (profiled)
+            {
+                for (var k = 0; k < FrameProfile.SectionCount; k++)
+                {
+                    sectionBytes[k] = profile.Bytes((FrameSection)k);
+                }
+            }
             var created = engine.Scene.CreatedCount;
             var count = engine.Scene.ObjectCount;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -213,6 +227,14 @@ public sealed class FrameBench : IBenchmark
             {
                 steadyFrames++;
                 steadyBytes += allocated;
+                if (profiled)
+                {
+                    for (var k = 0; k < FrameProfile.SectionCount; k++)
+                    {
+                        var section = (FrameSection)k;
+                        steadySplit[section] = steadySplit.GetValueOrDefault(section) + profile.Bytes(section) - sectionBytes[k];
+                    }
+                }
                 if (allocated > 0)
                 {
                     steadyAllocating++;
@@ -267,7 +289,7 @@ public sealed class FrameBench : IBenchmark
         }
 
         var gmEnd = GameManager.Instance;
-        return new TimedRun(Outcome(gmEnd), frames, bares, batchRatios, split, timedFrames, zombies, bytes, steadyFrames, steadyBytes,
+        return new TimedRun(Outcome(gmEnd), frames, bares, batchRatios, split, steadySplit, timedFrames, zombies, bytes, steadyFrames, steadyBytes,
             steadyAllocating, shots, gmEnd?.KillCount ?? 0, bites, batchIndex, bareBodies, bareMoving, barePairs, gamePairs);
     }
 
@@ -328,6 +350,7 @@ public sealed class FrameBench : IBenchmark
         List<double> Bares,
         List<double> Ratios,
         Dictionary<FrameSection, double> Split,
+        Dictionary<FrameSection, double> SteadyBytesBySection,
         int TimedFrames,
         double Zombies,
         double Bytes,
@@ -364,21 +387,16 @@ public sealed class FrameBench : IBenchmark
         double BareMoving,
         double BarePairs,
         double GamePairs,
-        Dictionary<FrameSection, double> Split)
+        Dictionary<FrameSection, double> Split,
+        Dictionary<FrameSection, double> SteadyBytesBySection)
     {
         public static Result Of(List<TimedRun> runs)
         {
             var frames = runs.SelectMany(r => r.Frames).ToList();
             var bares = runs.SelectMany(r => r.Bares).ToList();
             var ratios = runs.SelectMany(r => r.Ratios).ToList();
-            var split = new Dictionary<FrameSection, double>();
-            foreach (var r in runs)
-            {
-                foreach (var (k, v) in r.Split)
-                {
-                    split[k] = split.GetValueOrDefault(k) + v;
-                }
-            }
+            var split = Sum(runs.Select(r => r.Split));
+            var steadyBytes = Sum(runs.Select(r => r.SteadyBytesBySection));
             var timed = Math.Max(1, runs.Sum(r => r.TimedFrames));
             var batches = Math.Max(1, runs.Sum(r => r.Batches));
             var steady = runs.Sum(r => r.SteadyFrames);
@@ -404,7 +422,21 @@ public sealed class FrameBench : IBenchmark
                 runs.Sum(r => r.BareMoving) / batches,
                 runs.Sum(r => r.BarePairs) / batches,
                 runs.Sum(r => r.GamePairs) / batches,
-                split);
+                split,
+                steadyBytes);
+        }
+
+        private static Dictionary<FrameSection, double> Sum(IEnumerable<Dictionary<FrameSection, double>> parts)
+        {
+            var sum = new Dictionary<FrameSection, double>();
+            foreach (var part in parts)
+            {
+                foreach (var (k, v) in part)
+                {
+                    sum[k] = sum.GetValueOrDefault(k) + v;
+                }
+            }
+            return sum;
         }
     }
 

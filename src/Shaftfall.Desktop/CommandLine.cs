@@ -14,7 +14,9 @@ public sealed record CommandLine
           --frames N             run N frames, then exit
           --screenshot PATH      save a PNG of the window at the time given by --at, then exit
                                  (unless --frames asks for a longer run)
-          --at SECONDS           game time of the screenshot (default 0: the first frame)
+          --at SECONDS           real time of the screenshot, in seconds since the first frame
+                                 (default 0: the first frame); all SECONDS below count the same
+                                 way, running on while the game is paused
           --showcase             show the art kit instead of the game
           --lineup               show the six skins (front and back) and the zombie looks
                                  instead of the game
@@ -249,9 +251,9 @@ public sealed record CommandLine
             error = "--showcase and --lineup are two different scenes; give one";
             return null;
         }
-        if (result.BootTime && (result.Headless || result.Showcase))
+        if (result.BootTime && (result.Headless || result.Showcase || result.Lineup))
         {
-            error = "--boot-time times the game's start in a window; it cannot go with --headless or --showcase";
+            error = "--boot-time times the game's start in a window; it cannot go with --headless, --showcase or --lineup";
             return null;
         }
         if (result.Headless && result.Frames is null && !result.Help)

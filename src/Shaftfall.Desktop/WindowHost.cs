@@ -18,9 +18,9 @@ internal static class WindowHost
     public static int Run(CommandLine commandLine, string dataDir)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         var (width, height) = commandLine.Window ?? (540, 1170);
-        Raylib.InitWindow(width, height, "Shaftfall");
+        var window = new Window(Multisampling.Wanted(Multisampling.Remembered(dataDir), gameAsks: true));
+        window.Open(width, height);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Shaftfall: the window could not be opened (is the display reachable, with OpenGL 3.3?).");
@@ -28,11 +28,18 @@ internal static class WindowHost
         }
         try
         {
+            window.Renderer = GlInfo.RendererName();
+            Multisampling.Remember(dataDir, window.Renderer);
+            if (window.WantsReopening(gameAsks: true))
+            {
+                // Nothing is loaded into the context yet: open it again the way this renderer wants.
+                window.Reopen(width, height);
+            }
             SetIcon();
             Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(60);
-            return Loop(commandLine, dataDir);
+            return Loop(commandLine, dataDir, window);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -82,7 +89,7 @@ internal static class WindowHost
         Raylib.UnloadImage(icon);
     }
 
-    private static int Loop(CommandLine commandLine, string dataDir)
+    private static int Loop(CommandLine commandLine, string dataDir, Window window)
     {
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
@@ -120,15 +127,17 @@ internal static class WindowHost
             {
                 host.Engine.InputSource = new AutoplayBot(host.Engine);
             }
-            using var renderer = new SceneRenderer();
-            using var ui = new UiRenderer();
-            host.Engine.Ui.TextMetrics = ui.Metrics;
-            var overlay = new DebugOverlay();
-            if (ui.FontPath is null)
+            if (!window.Multisampled && Multisampling.IsSoftware(window.Renderer))
+            {
+                host.Engine.Log.Info($"Software renderer ({window.Renderer}): drawing without multisampling.");
+            }
+            using var graphics = new Graphics();
+            host.Engine.Ui.TextMetrics = graphics.Ui.Metrics;
+            if (graphics.Ui.FontPath is null)
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            var exitCode = Frames(commandLine, host.Engine, input, renderer, ui, overlay, rumble, keeper!);
+            var exitCode = Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
             // The device closes while the log is still open, so the mix's summary lands in it.
             host.Engine.Audio = new HeadlessAudioBackend();
             audio?.Dispose();
@@ -136,7 +145,10 @@ internal static class WindowHost
         }
         finally
         {
-            keeper?.Save();
+            if (commandLine.Window is null)
+            {
+                keeper?.Save(); // a --window size is for this run only
+            }
             rumble?.Dispose();
             audio?.Dispose();
         }
@@ -145,7 +157,7 @@ internal static class WindowHost
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
-    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, SceneRenderer renderer, UiRenderer ui, DebugOverlay overlay, PadRumble? rumble, WindowKeeper keeper)
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper)
     {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
@@ -153,12 +165,26 @@ internal static class WindowHost
         var nextShot = 0;
         var exitCode = Program.ExitOk;
         var frames = 0;
-        var barColor = RaylibConvert.Color(renderer.BarColor);
-        var worldText = new WorldTextRenderer();
+        var barColor = RaylibConvert.Color(graphics.Scene.BarColor);
         var boot = new BootClock();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
+            if (window.WantsReopening(app.Multisample))
+            {
+                // The frame-rate measurement dropped multisampling: the window comes back without it.
+                engine.Log.Info("Frames are slow: drawing without multisampling from now on.");
+                graphics.Release();
+                window.Reopen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                SetIcon();
+                Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
+                Raylib.SetExitKey(KeyboardKey.Null);
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+                graphics.Load();
+                engine.Ui.TextMetrics = graphics.Ui.Metrics;
+            }
+            var renderer = graphics.Scene;
+            var ui = graphics.Ui;
             var view = CurrentView();
             input.View = view;
             app.ScreenWidth = view.Width;
@@ -180,9 +206,9 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(barColor);
             renderer.Render(engine.Scene, engine.Particles, view, app.RenderScale);
-            worldText.Draw(engine.Scene, view, ui);
+            graphics.WorldText.Draw(engine.Scene, view, ui);
             ui.Draw(engine.Ui.BuildDrawList(), view);
-            overlay.Draw(engine.Scene, view, ui);
+            graphics.Overlay.Draw(engine.Scene, view, ui);
             while (nextShot < shots.Length && engine.Time.RealtimeSinceStartup >= shots[nextShot].Seconds)
             {
                 if (!Screenshot.Save(shots[nextShot].Path, out var problem))
@@ -198,6 +224,10 @@ internal static class WindowHost
             if (commandLine.BootTime && boot.Done)
             {
                 Console.WriteLine(boot.Report());
+                if (boot.GaveUp)
+                {
+                    exitCode = Program.ExitFailure;
+                }
                 break;
             }
 
@@ -212,5 +242,70 @@ internal static class WindowHost
             exitCode = Program.ExitFailure;
         }
         return exitCode;
+    }
+
+    /// <summary>The window and how it was opened: multisampled or not, and the GL renderer it got.</summary>
+    private sealed class Window(bool multisampled)
+    {
+        public bool Multisampled { get; private set; } = multisampled;
+
+        public string? Renderer { get; set; }
+
+        public void Open(int width, int height)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (Multisampled ? ConfigFlags.Msaa4xHint : 0));
+            Raylib.InitWindow(width, height, "Shaftfall");
+        }
+
+        /// <summary>The window is multisampled, or not, other than the renderer and the game now want.</summary>
+        public bool WantsReopening(bool gameAsks) => Multisampled != Multisampling.Wanted(Renderer, gameAsks);
+
+        /// <summary>Opens the window again the other way, at the same size and place; everything in the old context is gone.</summary>
+        public void Reopen(int width, int height)
+        {
+            var position = Raylib.GetWindowPosition();
+            using (GlInfo.HoldDisplay())
+            {
+                Raylib.CloseWindow();
+                Multisampled = !Multisampled;
+                Open(width, height);
+            }
+            if (!Raylib.IsWindowReady())
+            {
+                throw new GraphicsException("the window could not be opened again");
+            }
+            Raylib.SetWindowPosition((int)position.X, (int)position.Y);
+            Renderer = GlInfo.RendererName() ?? Renderer;
+        }
+    }
+
+    /// <summary>Everything that lives in the GL context; released and loaded again when the window is reopened.</summary>
+    private sealed class Graphics : IDisposable
+    {
+        public Graphics() => Load();
+
+        public SceneRenderer Scene { get; private set; } = null!;
+
+        public UiRenderer Ui { get; private set; } = null!;
+
+        public WorldTextRenderer WorldText { get; private set; } = null!;
+
+        public DebugOverlay Overlay { get; private set; } = null!;
+
+        public void Load()
+        {
+            Scene = new SceneRenderer();
+            Ui = new UiRenderer();
+            WorldText = new WorldTextRenderer();
+            Overlay = new DebugOverlay();
+        }
+
+        public void Release()
+        {
+            Scene.Dispose();
+            Ui.Dispose();
+        }
+
+        public void Dispose() => Release();
     }
 }

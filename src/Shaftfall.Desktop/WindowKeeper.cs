@@ -43,7 +43,9 @@ internal sealed class WindowKeeper
         _log.Info($"The window comes back at {rect.X},{rect.Y}, {rect.Width}x{rect.Height}{(fullscreen ? ", fullscreen" : "")}.");
         if (fullscreen)
         {
-            ToggleFullscreen();
+            // From the placed window, so leaving fullscreen returns there.
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = true;
         }
         return true;
     }

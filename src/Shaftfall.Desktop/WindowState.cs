@@ -6,11 +6,12 @@ namespace Shaftfall.Desktop;
 /// <summary>A rectangle of the desktop in pixels (a monitor, or a window's client area).</summary>
 public readonly record struct ScreenRect(int X, int Y, int Width, int Height)
 {
+    /// <summary>Shared area in square pixels; in long arithmetic, since a hand-edited file may hold any position.</summary>
     public long Overlap(ScreenRect other)
     {
-        var w = Math.Min(X + Width, other.X + other.Width) - Math.Max(X, other.X);
-        var h = Math.Min(Y + Height, other.Y + other.Height) - Math.Max(Y, other.Y);
-        return w > 0 && h > 0 ? (long)w * h : 0;
+        var w = Math.Min((long)X + Width, (long)other.X + other.Width) - Math.Max(X, other.X);
+        var h = Math.Min((long)Y + Height, (long)other.Y + other.Height) - Math.Max(Y, other.Y);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 }
 

@@ -129,7 +129,7 @@ public sealed class Engine
     public void Tick(float realDelta)
     {
         var profile = Profile;
-        var t = profile is null ? 0L : Stopwatch.GetTimestamp();
+        var t = profile?.Begin() ?? 0L;
         Time.BeginFrame(realDelta);
         Resources.Pump();
 
@@ -284,6 +284,9 @@ public sealed class AppState
     public int ScreenHeight { get; set; } = 1170;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Smooth edges (multisampling) wanted; the host may still draw without where it is too slow.</summary>
+    public bool Multisample { get; set; } = true;
 
     /// <summary>Size of the 3D view's render target; the screen size until a resolution is set.</summary>
     public int RenderWidth => _renderWidth > 0 ? _renderWidth : ScreenWidth;

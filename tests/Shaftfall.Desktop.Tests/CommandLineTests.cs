@@ -59,6 +59,7 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --at -1", "--at needs a number of seconds")]
     [InlineData("--headless", "--headless needs --frames N")]
     [InlineData("--boot-time --showcase", "--boot-time times the game's start in a window")]
+    [InlineData("--boot-time --lineup", "--boot-time times the game's start in a window")]
     [InlineData("--headless --frames 2 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--window 10x10", "--window needs WIDTHxHEIGHT")]
     [InlineData("--press Q@1", "--press: unknown key 'Q'")]
@@ -100,5 +101,24 @@ public class CommandLineTests
     {
         string? Env(string name) => name == "DISPLAY" ? display : name == "WAYLAND_DISPLAY" ? wayland : null;
         Assert.Equal(available, Display.IsAvailable(Env, unix));
+    }
+
+    [Fact]
+    public void The_readme_lists_every_option_of_the_help_and_times_them_the_same_way()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "README.md")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"^\s+(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Contains("--at", options);
+        Assert.All(options, o => Assert.Contains("  " + o, readme));
+        const string at = "real time of the screenshot, in seconds since the first frame";
+        Assert.Contains(at, CommandLine.Usage);
+        Assert.Contains(at, readme);
     }
 }

@@ -12,6 +12,7 @@ public class WindowStateTests
     [InlineData(100, 50, 800, 1800, 100, 0, 800, 1080, 0)]      // taller than the monitor: shrunk to it
     [InlineData(5000, 3000, 540, 1000, 690, 40, 540, 1000, 0)]  // its monitor is gone: centred on the first
     [InlineData(-900, 0, 600, 900, 660, 90, 600, 900, 0)]
+    [InlineData(2147483000, 0, 1000, 900, 460, 90, 1000, 900, 0)] // a hand-edited far place does not wrap onto a monitor
     public void A_saved_window_comes_back_on_a_monitor_that_still_exists(int x, int y, int w, int h, int ex, int ey, int ew, int eh, int monitor)
     {
         var (rect, on) = WindowState.Place(new ScreenRect(x, y, w, h), _twoMonitors, 180, 390);

@@ -128,6 +128,35 @@ public class PreLoaderTests
         Assert.True(inStep);
     }
 
+    // A clip file read ahead is in memory, so its load is served in the step it is asked for and the
+    // callback comes one step later; read on request, it comes a step later still.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void A_sound_file_read_ahead_reaches_its_callback_one_step_after_the_request(bool readAhead, long steps)
+    {
+        using var game = new GameFixture(assetsRoot: GameHost.DefaultAssetsRoot);
+        if (readAhead)
+        {
+            game.Engine.Resources.Prefetch<AudioClip>(Const.SFX_PATH);
+        }
+        var host = new GameObject(game.Scene, "caller").AddComponent<Host>();
+        game.Frames(3);
+        var requestedAtStep = game.Engine.Time.StepCount;
+        AudioClip? clip = null;
+        long? calledAtStep = null;
+
+        host.StartRoutine(PreLoader.LoadAudio(Const.SFX_PATH + "Accept", c =>
+        {
+            clip = c;
+            calledAtStep = game.Engine.Time.StepCount;
+        }));
+        game.Frames(10);
+
+        Assert.Equal(requestedAtStep + steps, calledAtStep);
+        Assert.Equal("Accept", clip?.Name);
+    }
+
     [Fact]
     public void Get_returns_the_behaviour_of_the_object_or_null()
     {

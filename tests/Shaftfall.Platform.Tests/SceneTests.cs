@@ -231,6 +231,40 @@ public class SceneTests
         Assert.Null(wrongType.Asset);
     }
 
+    [Fact]
+    public void A_folder_read_ahead_is_served_at_once_and_a_file_that_fails_is_left_to_the_usual_load()
+    {
+        using var temp = new TempFolder();
+        var engine = AssetsEngine(temp, out var lines);
+        var data = Path.Combine(temp.Path, "assets", "Data");
+        File.WriteAllText(Path.Combine(data, "other.json"), "{}");
+        var sounds = Path.Combine(temp.Path, "assets", "Audio");
+        Directory.CreateDirectory(sounds);
+        WavFile.Write(Path.Combine(sounds, "Beep.wav"), new AudioClip("Beep", new short[] { 1, 2 }, 22050, 1));
+        File.WriteAllText(Path.Combine(sounds, "Broken.wav"), "not audio");
+
+        engine.Resources.Prefetch<TextAsset>("Data/");
+        engine.Resources.Prefetch<AudioClip>("Audio");
+        var level = engine.Resources.LoadAsync<TextAsset>("Data/level");
+        var again = engine.Resources.LoadAsync<TextAsset>("Data/level");
+        var beep = engine.Resources.LoadAsync<AudioClip>("Audio/Beep");
+        var broken = engine.Resources.LoadAsync<AudioClip>("Audio/Broken");
+        var notAhead = engine.Resources.LoadAsync<AudioClip>("Data/level");
+
+        Assert.True(level.IsDone && again.IsDone && beep.IsDone);
+        Assert.Equal("{\"rows\":3}", ((TextAsset)level.Asset!).Text);
+        Assert.Same(level.Asset, again.Asset);
+        Assert.Same(beep.Asset, engine.Resources.Load<AudioClip>("Audio/Beep"));
+        Assert.Equal("{}", engine.Resources.Load<TextAsset>("Data/other")?.Text);
+        // A failed read and anything outside the folders wait for the next poll as before.
+        Assert.False(broken.IsDone);
+        Assert.False(notAhead.IsDone);
+        engine.Tick(0.001f);
+        Assert.True(broken.IsDone);
+        Assert.Null(broken.Asset);
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Broken.wav", StringComparison.Ordinal));
+    }
+
     private static Engine AssetsEngine(TempFolder temp, out List<(LogLevel Level, string Text)> lines)
     {
         var assets = Path.Combine(temp.Path, "assets");

@@ -252,7 +252,7 @@ public static class SoakRunner
                         var bytes = GC.GetTotalMemory(forceFullCollection: options.MeasureMemory);
                         var report = new SoakLevel(
                             result.Levels.Count + 1, level, stage, won, kills, moneyBefore, save?.Money ?? -1, save?.Level ?? -1,
-                            levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), engine.Scene.ObjectCount, gm.CurrLevel, bytes,
+                            levelFrames, Ms(ticks) / levelFrames, Ms(maxTicks), ObjectsBesideLooks(engine.Scene), gm.CurrLevel, bytes,
                             engine.ExceptionCount - lastExceptions, errorLines() - lastErrors, problem,
                             hit, packsTaken, packs.Count, weaponsTaken, weapons.Count, fired);
                         lastExceptions = engine.ExceptionCount;
@@ -267,6 +267,46 @@ public static class SoakRunner
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// The scene's objects with each zombie's model counted as none: the looks differ in parts and are drawn
+    /// afresh on every build of a stage, so only this count must come out the same when a stage is rebuilt.
+    /// A zombie left behind still counts by its own object.
+    /// </summary>
+    internal static int ObjectsBesideLooks(Scene scene)
+    {
+        var count = scene.ObjectCount;
+        foreach (var root in scene.Roots)
+        {
+            count -= LookParts(root);
+        }
+        return count;
+    }
+
+    private static int LookParts(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.GetComponent<Gameplay.Zombie>() is not null || go.GetComponent<Gameplay.Enemy>() is not null)
+        {
+            return t.Find(Content.ZombieRig.Model) is { } model ? Subtree(model) : 0;
+        }
+        var n = 0;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += LookParts(t.GetChild(i));
+        }
+        return n;
+    }
+
+    private static int Subtree(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += Subtree(t.GetChild(i));
+        }
+        return n;
     }
 
     private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)

@@ -65,8 +65,6 @@ public static class DialogContent
         {
             var (name, caption, y) = rows[i];
             var parts = kit.SwitchRow(panel, name, caption, new Vector2(0f, y), 780f, UIPause.HandleTravel);
-            // The pause rows have no on-state look on the handle.
-            parts.HandleOn.GameObject.SetActive(false);
             ui.toggleData[i] = new UIPause.ToggleData
             {
                 name = parts.Caption,
@@ -79,9 +77,15 @@ public static class DialogContent
             Palette.UiPlay, Palette.UiPlayShadow, 76f);
         ui.home = kit.Button(panel, "Home", "HOME", Anchor.Center, new Vector2(0f, -430f), new Vector2(620f, 140f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 64f);
-        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 420f);
-        count.OutlineColor = Palette.UiTextShadow;
-        count.OutlineWidth = 10f;
+        // The count reads over any scene: a thick ink outline and a deep shadow, and a gold disc that
+        // swells and fades behind each digit.
+        ui.beat = kit.Disc(root.Transform, "Beat", Anchor.Center, new Vector2(0f, 120f), 620f, Palette.UiGold);
+        ui.beat.Alpha = 0f;
+        var count = kit.Text(root.Transform, "Countdown", "", Anchor.Center, new Vector2(0f, 120f), new Vector2(700f, 560f), 460f);
+        count.OutlineColor = Palette.UiInk;
+        count.OutlineWidth = 16f;
+        count.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
+        count.ShadowOffset = new Vector2(0f, -26f);
         ui.countdown = count;
         ui.anim = UiKit.PopAnimator(root, "Panel");
         return root;
@@ -93,38 +97,54 @@ public static class DialogContent
         var root = kit.Screen(win ? "Win" : "Lose");
         var t = root.Transform;
         ResultScreen ui = win ? root.AddComponent<UIWin>() : root.AddComponent<UILose>();
-        kit.Backdrop(t, Palette.UiDim.WithAlpha(0.6f));
+        kit.Backdrop(t, Palette.UiDim.WithAlpha(win ? 0.55f : 0.65f));
+
+        // A won run is a reward moment: slow rays behind the headline and a burst as the card lands.
+        if (win)
+        {
+            ui.glow = kit.Burst(t, "Glow", Anchor.Center, new Vector2(0f, 420f), 1700f, Color.White.WithAlpha(0.4f), rayCount: 18,
+                sparkCount: 0, flash: false, rayWidth: 0.05f, halo: Palette.UiGold.WithAlpha(0.2f));
+            ui.glow.glow = true;
+            ui.shine = kit.Burst(t, "Shine", Anchor.Center, new Vector2(0f, 120f), 900f, Palette.UiGold, rayCount: 0, sparkCount: 16);
+        }
 
         var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = amount;
         ui.coinObj = counterCoin.GameObject;
 
-        ui.level = kit.Text(t, "Level", "LEVEL 1", Anchor.Center, new Vector2(0f, 760f), new Vector2(900f, 140f), 110f);
-        var title = kit.Text(t, "Title", win ? "COMPLETED!" : "FAILED!", Anchor.Center, new Vector2(0f, 590f), new Vector2(1000f, 190f),
-            130f, win ? Palette.UiGold : Palette.UiDecline);
-        title.OutlineColor = Palette.UiTextShadow;
-        title.OutlineWidth = 8f;
+        var headline = kit.Box(t, "Headline", Anchor.Center, new Vector2(0f, 560f), new Vector2(1040f, 420f)).Transform;
+        var title = kit.Title(headline, "Title", win ? "COMPLETED!" : "FAILED!", Anchor.Center, new Vector2(0f, 70f), 140f);
+        if (!win)
+        {
+            title.Color = Palette.UiDecline;
+        }
+        var (_, level) = kit.Ribbon(headline, "Level", "LEVEL 1", new Vector2(0f, -110f), 620f,
+            win ? null : Palette.UiSecondary, win ? null : Palette.UiSecondaryShadow, 80f);
+        ui.level = level;
 
-        var card = kit.Panel(t, "Card", Anchor.Center, new Vector2(0f, 60f), new Vector2(840f, 680f), new Color(1f, 1f, 1f, 0.96f), 56f);
+        var card = kit.Panel(t, "Card", Anchor.Center, new Vector2(0f, -30f), new Vector2(840f, 620f), Palette.UiCard, 56f);
         card.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         card.ShadowOffset = new Vector2(0f, -18f);
         card.ShadowSoftness = 28f;
         var c = card.Transform;
-        kit.Text(c, "KillsCaption", "ZOMBIES", Anchor.Center, new Vector2(0f, 230f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        ZombieHead(kit, c, new Vector2(-100f, 110f), 120f);
-        ui.kill = kit.Text(c, "Kill", "x0", Anchor.Center, new Vector2(120f, 110f), new Vector2(260f, 130f), 96f, Palette.UiNavy,
+        kit.Text(c, "KillsCaption", "ZOMBIES", Anchor.Center, new Vector2(0f, 220f), new Vector2(700f, 70f), 50f, Palette.UiNavy, shadow: false);
+        ZombieHead(kit, c, new Vector2(-90f, 115f), 112f);
+        ui.kill = kit.Text(c, "Kill", "x0", Anchor.Center, new Vector2(120f, 115f), new Vector2(260f, 120f), 92f, Palette.UiNavy,
             Alignment.Left, shadow: false);
-        kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 0f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
-        kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -80f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -210f), 130f);
-        var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -210f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
+        kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 20f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
+        kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -50f), new Vector2(700f, 70f), 50f, Palette.UiNavy, shadow: false);
+        // The reward sits on a soft gold plate: the number the player came for.
+        kit.Panel(c, "RewardPlate", Anchor.Center, new Vector2(0f, -175f), new Vector2(620f, 170f), Palette.UiCoinShine.WithAlpha(0.45f), 48f);
+        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -175f), 130f);
+        var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -175f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
             Alignment.Left);
         rewardText.OutlineColor = Palette.UiCoinRim;
-        rewardText.OutlineWidth = 4f;
+        rewardText.OutlineWidth = 5f;
+        rewardText.ShrinkToFit = true;
         ui.reward = rewardText;
 
         // The coins burst from the reward's coin and fly to the counter; drawn above everything else.
-        var button = kit.Button(t, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", Anchor.Center, new Vector2(0f, -540f),
+        var button = kit.Button(t, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", Anchor.Center, new Vector2(0f, -560f),
             new Vector2(680f, 200f), win ? Palette.UiPlay : Palette.UiSecondary, win ? Palette.UiPlayShadow : Palette.UiSecondaryShadow, 84f);
         if (ui is UIWin w)
         {
@@ -134,14 +154,27 @@ public static class DialogContent
         {
             l.retry = button;
         }
-        var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
+        var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -175f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
             var coin = kit.Coin(coins.Transform, "Coin" + k, Anchor.Center, Vector2.Zero, 90f);
             coin.GameObject.SetActive(false);
             ui.getCoin.Add(coin.RectTransform);
         }
+        ui.anim = ResultPop(root);
         return root;
+    }
+
+    // The headline drops in with a bounce and the card pops up under it as the screen opens.
+    private static Animator ResultPop(GameObject root)
+    {
+        var open = new AnimationClip("Open", 0.5f)
+            .Resize("Headline", 0f, 0.3f).Resize("Headline", 0.2f, 1.12f).Resize("Headline", 0.32f, 1f)
+            .Resize("Card", 0f, 0f).Resize("Card", 0.12f, 0f).Resize("Card", 0.32f, 1.06f).Resize("Card", 0.44f, 1f)
+            .Resize("Card", 0.5f, 1f);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = new AnimatorController { Name = root.Name }.Add(open);
+        return anim;
     }
 
     public static GameObject Shop(Scene scene)
@@ -150,13 +183,13 @@ public static class DialogContent
         var root = kit.Screen("Shop");
         var t = root.Transform;
         var ui = root.AddComponent<UIShop>();
-        ui.stageWindow = StageWindow(kit, t, new Vector2(0f, ShopStageY), new Vector2(940f, 580f), Palette.UiNight);
+        ui.stageWindow = StageWindow(kit, t, new Vector2(0f, ShopStageY), ShopStageSize, Palette.UiNight);
 
-        ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -150f), new Vector2(230f, 130f),
+        ui.backHome = kit.Button(t, "Home", "BACK", Anchor.TopLeft, new Vector2(160f, -120f), new Vector2(230f, 130f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 56f);
         var (_, _, coins) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = coins;
-        kit.Text(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 870f), new Vector2(800f, 150f), 110f);
+        kit.Title(t, "Title", "SKINS", Anchor.Center, new Vector2(0f, 880f), 120f);
 
         var panel = kit.Panel(t, "Panel", Anchor.Center, new Vector2(0f, -250f), new Vector2(1000f, 790f), Palette.UiNavy, 56f);
         panel.ShadowColor = new Color(0f, 0f, 0f, 0.4f);
@@ -169,6 +202,8 @@ public static class DialogContent
             new UiSprite(null, Palette.UiLocked),
         ];
         ui.selectedLockedSkin = new UiSprite(null, Palette.UiCoin);
+        // Rays behind the grid and a flash with sparkles over it, both moved onto the won tile when a draw ends.
+        ui.wonRays = kit.Burst(panel.Transform, "WonRays", Anchor.Center, Vector2.Zero, 640f, Palette.UiCoinShine, sparkCount: 0, flash: false);
         for (var i = 0; i < UIShop.SkinCount; i++)
         {
             var pos = new Vector2(-320f + 320f * (i % 3), 185f - 370f * (i / 3));
@@ -176,6 +211,7 @@ public static class DialogContent
             ui.skin.Add(skin.GameObject);
             ui.skinAnim.Add(skin.GetComponent<Animator>()!);
         }
+        ui.wonShine = kit.Burst(panel.Transform, "WonShine", Anchor.Center, Vector2.Zero, 520f, Palette.UiGold, rayCount: 0);
 
         var buy = kit.Button(t, "Buy", "", Anchor.Center, new Vector2(0f, -790f), new Vector2(720f, 230f), Palette.UiPlay, Palette.UiPlayShadow);
         kit.Text(buy.Transform, "Caption", "UNLOCK RANDOM", Anchor.Center, new Vector2(0f, 45f), new Vector2(700f, 90f), 64f);
@@ -186,8 +222,7 @@ public static class DialogContent
 
         var sold = kit.Panel(t, "SoldOut", Anchor.Center, new Vector2(0f, -790f), new Vector2(740f, 240f), Palette.UiDecline, 60f, raycast: true);
         sold.ShadowColor = Palette.UiDeclineShadow;
-        sold.ShadowOffset = new Vector2(0f, -14f);
-        sold.ShadowSoftness = 4f;
+        sold.ShadowOffset = new Vector2(0f, -12f);
         kit.Text(sold.Transform, "Text", "SOLD OUT", Anchor.Center, new Vector2(0f, 4f), new Vector2(700f, 200f), 96f);
         sold.GameObject.SetActive(false);
         ui.soldOut = sold.GameObject;
@@ -196,8 +231,16 @@ public static class DialogContent
             Palette.UiGold);
         purchasing.GameObject.SetActive(false);
         ui.purchasing = purchasing.GameObject;
+
+        // The preview's share of the reveal: sparkles over the window and a banner across its foot.
+        ui.previewShine = kit.Burst(t, "PreviewShine", Anchor.Center, new Vector2(0f, ShopStageY), 760f, Palette.UiGold, rayCount: 0,
+            sparkCount: 14);
+        ui.newSkin = kit.Ribbon(t, "NewSkin", "NEW SKIN!", new Vector2(0f, ShopStageY - ShopStageSize.Y * 0.5f + 30f), 560f).Box.GameObject;
+        ui.newSkin.SetActive(false);
         return root;
     }
+
+    public static readonly Vector2 ShopStageSize = new(940f, 580f);
 
     /// <summary>Canvas height of the middle of the shop's stage window, above the skin grid.</summary>
     public const float ShopStageY = 480f;
@@ -222,18 +265,25 @@ public static class DialogContent
 
         var window = kit.Panel(root, "StageWindow", Anchor.Center, pos, size, Color.Clear, raycast: true);
         var w = window.Transform;
-        const float edge = 14f;
-        var frame = Palette.UiNavyLight;
-        var rim = Palette.UiGold;
-        FrameBar(kit, w, "FrameTop", new Vector2(0f, size.Y * 0.5f + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(kit, w, "FrameBottom", new Vector2(0f, -size.Y * 0.5f - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), frame);
-        FrameBar(kit, w, "FrameLeft", new Vector2(-size.X * 0.5f - edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        FrameBar(kit, w, "FrameRight", new Vector2(size.X * 0.5f + edge * 0.5f, 0f), new Vector2(edge, size.Y), frame);
-        // A thin gold line on the inside of the frame.
-        FrameBar(kit, w, "LineTop", new Vector2(0f, size.Y * 0.5f - 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(kit, w, "LineBottom", new Vector2(0f, -size.Y * 0.5f + 2f), new Vector2(size.X, 4f), rim);
-        FrameBar(kit, w, "LineLeft", new Vector2(-size.X * 0.5f + 2f, 0f), new Vector2(4f, size.Y), rim);
-        FrameBar(kit, w, "LineRight", new Vector2(size.X * 0.5f - 2f, 0f), new Vector2(4f, size.Y), rim);
+        // The bars meet square at the corners and a stud covers each joint, so the frame reads as one
+        // piece at any window size; the gold line sits right on the window's edge.
+        const float edge = 18f;
+        const float line = 6f;
+        var hx = size.X * 0.5f;
+        var hy = size.Y * 0.5f;
+        Bar(kit, w, "FrameTop", new Vector2(0f, hy + edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameBottom", new Vector2(0f, -hy - edge * 0.5f), new Vector2(size.X + 2f * edge, edge), Palette.UiNavyLight);
+        Bar(kit, w, "FrameLeft", new Vector2(-hx - edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "FrameRight", new Vector2(hx + edge * 0.5f, 0f), new Vector2(edge, size.Y), Palette.UiNavyLight);
+        Bar(kit, w, "LineTop", new Vector2(0f, hy - line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineBottom", new Vector2(0f, -hy + line * 0.5f), new Vector2(size.X, line), Palette.UiGold);
+        Bar(kit, w, "LineLeft", new Vector2(-hx + line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        Bar(kit, w, "LineRight", new Vector2(hx - line * 0.5f, 0f), new Vector2(line, size.Y - 2f * line), Palette.UiGold);
+        foreach (var corner in (Vector2[])[new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f)])
+        {
+            var stud = kit.Disc(w, "Stud", Anchor.Center, corner * new Vector2(hx + edge * 0.5f - 2f, hy + edge * 0.5f - 2f), 40f, Palette.UiGold);
+            kit.Disc(stud.Transform, "Shine", Anchor.Center, new Vector2(-5f, 5f), 14f, Color.White.WithAlpha(0.6f));
+        }
         return window.RectTransform;
     }
 
@@ -241,8 +291,8 @@ public static class DialogContent
     private static void Band(UiKit kit, Transform parent, string name, Vector2 min, Vector2 max, Color color) =>
         kit.Panel(parent, name, Anchor.Center, (min + max) * 0.5f, max - min, color, raycast: true);
 
-    private static void FrameBar(UiKit kit, Transform parent, string name, Vector2 pos, Vector2 size, Color color) =>
-        kit.Panel(parent, name, Anchor.Center, pos, size, color, MathF.Min(size.X, size.Y) * 0.5f);
+    private static void Bar(UiKit kit, Transform parent, string name, Vector2 pos, Vector2 size, Color color) =>
+        kit.Panel(parent, name, Anchor.Center, pos, size, color);
 
     /// <summary>
     /// A skin tile: its frame (the toggle's own image), child 0 the figure, child 1 the lock overlay that the

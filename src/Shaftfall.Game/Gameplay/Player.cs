@@ -617,6 +617,14 @@ public sealed class Player : Behaviour
         ParticleManager.Instance?.StartParticle("SpecialWeapon", PickupEffectTime, Transform);
         weaponType = pickup.type;
         ChangeGun((int)weaponType);
+        // Seen and named: the new gun punches in the hand and the HUD says which it is.
+        if ((uint)currGun < (uint)guns.Length)
+        {
+            var gun = guns[currGun].Transform;
+            gun.KillTweens(complete: true);
+            gun.TweenPunchScale(new Vector3(0.7f), 0.45f, 6, 0.7f);
+        }
+        Hud?.ShowWeapon(weaponType);
         Scene.Destroy(pickup.GameObject);
     }
 

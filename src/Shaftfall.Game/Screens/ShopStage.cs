@@ -18,11 +18,14 @@ public sealed class ShopStage : Behaviour
     /// <summary>How far in front of the camera the figure stands, in world units.</summary>
     public const float Distance = 4f;
 
-    /// <summary>Height of what the stage must fit (pedestal foot to hat), in the stage's own units.</summary>
-    public const float ContentHeight = 2.8f;
+    /// <summary>
+    /// Height of what the stage must fit (pedestal foot to hat), in the stage's own units: the wizard's
+    /// pointed hat is the tallest, its tip 2.87 above the feet.
+    /// </summary>
+    public const float ContentHeight = 3.2f;
 
     /// <summary>Height above the pedestal top of the middle of that content, in the stage's own units.</summary>
-    public const float ContentMiddle = 1.05f;
+    public const float ContentMiddle = 1.25f;
 
     /// <summary>Share of the window's height the content fills.</summary>
     public const float Fill = 0.86f;
@@ -61,6 +64,36 @@ public sealed class ShopStage : Behaviour
         }
         Place();
     }
+
+    /// <summary>A skin was just won: the figure hops and the glow behind it flares.</summary>
+    public void Celebrate()
+    {
+        if (model is not null)
+        {
+            var m = model.Transform;
+            m.KillTweens();
+            m.LocalScale = RestScale(m);
+            m.TweenPunchScale(m.LocalScale * 0.3f, 0.6f, 6, 0.6f);
+        }
+        if (set is null)
+        {
+            return;
+        }
+        foreach (var name in (string[])["GlowOuter", "GlowInner"])
+        {
+            if (set.Transform.Find(name) is { } glow)
+            {
+                glow.KillTweens();
+                glow.LocalScale = RestScale(glow);
+                glow.TweenPunchScale(glow.LocalScale * 0.5f, 0.9f, 4, 0.5f);
+            }
+        }
+    }
+
+    // The scale a part had before its first flare, so flares never build on an unfinished one.
+    private Vector3 RestScale(Transform part) => _restScale.TryGetValue(part, out var s) ? s : _restScale[part] = part.LocalScale;
+
+    private readonly Dictionary<Transform, Vector3> _restScale = new();
 
     public void Hide()
     {

@@ -41,12 +41,35 @@ public sealed class UIGameplay : Behaviour
 
     /// <summary>Where a pause dialog hosted by this screen lives (a stretched, empty slot above the HUD).</summary>
     public RectTransform? pauseHost;
+
+    /// <summary>The pill behind <see cref="bulletText"/>: red and pulsing while the gun is empty.</summary>
+    public Image? bulletPill;
+
+    /// <summary>The short cue shown when the last bullet is spent.</summary>
+    public CanvasGroup? noAmmo;
+
+    /// <summary>The banner naming a weapon just picked up, and its name text.</summary>
+    public CanvasGroup? weaponBanner;
+    public Label? weaponName;
 #pragma warning restore IDE1006, CA1051
+
+    /// <summary>At or below this many bullets the counter warns in amber.</summary>
+    public const int LowAmmo = 3;
+
+    public static readonly Color CounterColor = Palette.UiInk;
+    public static readonly Color EmptyColor = Palette.UiDanger;
+    public static readonly Color LowColor = Palette.UiCoin;
+
+    private const float CueHold = 1.1f;
+    private const float CueFade = 0.3f;
 
     private Action? _rebuildLayout;
     private Action? _greenHeld;
     private Action? _hideHp;
+    private Action? _hideNoAmmo;
+    private Action? _hideBanner;
     private float _hpFill;
+    private bool _empty;
 
     protected override void Awake()
     {
@@ -55,6 +78,8 @@ public sealed class UIGameplay : Behaviour
         _rebuildLayout = RebuildBullets;
         _greenHeld = HoldGreen;
         _hideHp = HideHp;
+        _hideNoAmmo = () => noAmmo?.GameObject.SetActive(false);
+        _hideBanner = () => weaponBanner?.GameObject.SetActive(false);
         UIPause.Host(this);
     }
 
@@ -123,6 +148,11 @@ public sealed class UIGameplay : Behaviour
         }
         ActivateHold(false, 0f);
         tutorial?.SetActive(gm is not null && gm.Tutorial);
+        // Whatever the last run ended on, this one starts with a full, calm counter.
+        _empty = true;
+        ShowAmmo(cap);
+        weaponBanner?.KillTweens();
+        weaponBanner?.GameObject.SetActive(false);
     }
 
     /// <summary>Shows <paramref name="id"/> bullets: the slots from <paramref name="id"/> on fly off, the others are confirmed loaded.</summary>
@@ -162,6 +192,84 @@ public sealed class UIGameplay : Behaviour
             }
             bullets[j].TweenSize(LoadedSize, 0.2f).SetEase(Ease.Linear).OnUpdate(_rebuildLayout);
         }
+        ShowAmmo(id);
+    }
+
+    /// <summary>
+    /// Names a weapon just picked up in a banner that pops in and fades after a moment; the pistol and
+    /// unknown weapons show none.
+    /// </summary>
+    public void ShowWeapon(WEAPON_TYPE weapon)
+    {
+        var (name, colour) = weapon switch
+        {
+            WEAPON_TYPE.SPECIAL_01 => ("SHOTGUN", Palette.TracerShotgun),
+            WEAPON_TYPE.SPECIAL_02 => ("LAUNCHER", Palette.TracerRocket),
+            WEAPON_TYPE.SPECIAL_03 => ("LASER", Palette.TracerLaser),
+            _ => ("", Color.White),
+        };
+        if (weaponBanner is null || name.Length == 0)
+        {
+            return;
+        }
+        if (weaponName is not null)
+        {
+            weaponName.Text = name;
+            weaponName.Color = colour;
+        }
+        var banner = weaponBanner.Transform;
+        weaponBanner.KillTweens();
+        banner.KillTweens();
+        weaponBanner.GameObject.SetActive(true);
+        weaponBanner.Alpha = 1f;
+        banner.LocalScale = new Vector3(0.6f);
+        banner.TweenScale(1f, 0.25f).SetEase(Ease.OutBack);
+        weaponBanner.TweenFade(0f, CueFade).SetDelay(CueHold).OnComplete(_hideBanner);
+    }
+
+    /// <summary>
+    /// How the counter warns: amber when low; red, pulsing and with the "NO AMMO" cue once the last bullet
+    /// is spent, until a pack brings some back.
+    /// </summary>
+    private void ShowAmmo(int count)
+    {
+        var empty = count <= 0;
+        if (bulletText is not null)
+        {
+            bulletText.Color = !empty && count <= LowAmmo ? LowColor : Color.White;
+        }
+        if (empty == _empty)
+        {
+            return;
+        }
+        _empty = empty;
+        if (bulletPill is not null)
+        {
+            var pill = bulletPill.Transform;
+            pill.KillTweens();
+            pill.LocalScale = Vector3.One;
+            bulletPill.Color = empty ? EmptyColor : CounterColor;
+            if (empty)
+            {
+                pill.TweenScale(1.15f, 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            }
+        }
+        if (noAmmo is null)
+        {
+            return;
+        }
+        noAmmo.KillTweens();
+        noAmmo.Transform.KillTweens();
+        if (!empty)
+        {
+            noAmmo.GameObject.SetActive(false);
+            return;
+        }
+        noAmmo.GameObject.SetActive(true);
+        noAmmo.Alpha = 1f;
+        noAmmo.Transform.LocalScale = Vector3.One;
+        noAmmo.Transform.TweenPunchScale(new Vector3(0.35f), 0.35f, 6, 0.6f);
+        noAmmo.TweenFade(0f, CueFade).SetDelay(CueHold).OnComplete(_hideNoAmmo);
     }
 
     /// <summary>Pops the health gauge up at <paramref name="fill"/> health points (0 to 3); it hides 0.8 s later.</summary>

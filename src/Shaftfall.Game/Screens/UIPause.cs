@@ -29,6 +29,9 @@ public sealed class UIPause : Behaviour
     public ToggleData[] toggleData = [];
     public Label? countdown;
     public Routine? UnPause;
+
+    /// <summary>A disc behind the digits that swells and fades on each beat of the count.</summary>
+    public Image? beat;
 #pragma warning restore IDE1006, CA1051
 
     private bool _connected;
@@ -91,6 +94,12 @@ public sealed class UIPause : Behaviour
             countdown.Text = "";
             countdown.Transform.KillTweens();
             countdown.Transform.LocalScale = Vector3.One;
+        }
+        if (beat is not null)
+        {
+            beat.Transform.KillTweens();
+            beat.Engine.Tweens.Kill(beat);
+            beat.Alpha = 0f;
         }
         if (UnPause is not null)
         {
@@ -200,8 +209,29 @@ public sealed class UIPause : Behaviour
             t.TweenPunchScale(new Vector3(0.4f), 0.2f, 10, 1f).SetRealtime().OnComplete(() => t.LocalScale = Vector3.One);
             countdown.Text = text;
         }
+        Pulse();
         AudioManager.Instance?.PlaySFX(SFX.ACCEPT);
     }
+
+    private void Pulse()
+    {
+        if (beat is null)
+        {
+            return;
+        }
+        var t = beat.Transform;
+        t.KillTweens();
+        t.LocalScale = new Vector3(BeatFrom);
+        t.TweenScale(BeatTo, BeatSeconds).SetEase(Ease.OutCubic).SetRealtime();
+        beat.Engine.Tweens.Kill(beat);
+        beat.Alpha = BeatAlpha;
+        UISettings.Fade(beat, 0f, BeatSeconds, realtime: true);
+    }
+
+    private const float BeatFrom = 0.55f;
+    private const float BeatTo = 1.3f;
+    private const float BeatAlpha = 0.6f;
+    private const float BeatSeconds = 0.55f;
 
     private void SetRow(int index, bool active)
     {

@@ -37,7 +37,16 @@ public sealed class UIShop : Behaviour
     public List<Animator> skinAnim = new();
     public int tempRnd = -1;
     public RectTransform? stageWindow;
+
+    // The reveal when a draw ends: a shine on the won tile, sparkles and a banner on the preview.
+    public RevealBurst? wonRays;
+    public RevealBurst? wonShine;
+    public RevealBurst? previewShine;
+    public GameObject? newSkin;
 #pragma warning restore IDE1006, CA1051
+
+    /// <summary>How long the "new skin" banner stays up, in seconds.</summary>
+    public const float BannerSeconds = 1.8f;
 
     private bool _bound;
 
@@ -133,7 +142,22 @@ public sealed class UIShop : Behaviour
         }
     }
 
-    protected override void OnDisable() => GameManager.Instance?.ShopStage?.Hide();
+    protected override void OnDisable()
+    {
+        GameManager.Instance?.ShopStage?.Hide();
+        // Left mid-reveal, the shop comes back without it.
+        wonRays?.Stop();
+        wonRays?.GameObject.SetActive(false);
+        wonShine?.Stop();
+        wonShine?.GameObject.SetActive(false);
+        previewShine?.Stop();
+        previewShine?.GameObject.SetActive(false);
+        if (newSkin is not null)
+        {
+            newSkin.Transform.KillTweens();
+            newSkin.SetActive(false);
+        }
+    }
 
     public void EnableUI()
     {
@@ -263,6 +287,7 @@ public sealed class UIShop : Behaviour
         gm.Money -= PriceFor(gm.TotalSkin);
         gm.TotalSkin += 1;
         AudioManager.Instance?.PlaySFX(SFX.GETSKIN);
+        Reveal(won);
         gm.LevelController?.ChangeWeapon(gm.WeaponUsed);
         UpdatePrice();
         if (gm.TotalSkin >= skinTotal)
@@ -274,6 +299,35 @@ public sealed class UIShop : Behaviour
         purchasing?.SetActive(false);
         ui?.RaycastTarget(false);
     }
+
+    /// <summary>The won skin's moment: its tile shines, the preview sparkles and hops, a banner pops up.</summary>
+    private void Reveal(SkinButton won)
+    {
+        if (won.GetComponent<RectTransform>() is { } tile)
+        {
+            foreach (var burst in (RevealBurst?[])[wonRays, wonShine])
+            {
+                if (burst?.GetComponent<RectTransform>() is { } rect)
+                {
+                    rect.AnchoredPosition = tile.AnchoredPosition;
+                    burst.Play();
+                }
+            }
+        }
+        previewShine?.Play();
+        GameManager.Instance?.ShopStage?.Celebrate();
+        if (newSkin is not null)
+        {
+            var t = newSkin.Transform;
+            t.KillTweens();
+            newSkin.SetActive(true);
+            t.LocalScale = Vector3.Zero;
+            t.TweenScale(1f, 0.35f).SetEase(Ease.OutBack);
+            t.TweenScale(0f, 0.25f).SetEase(Ease.InBack).SetDelay(BannerSeconds).OnComplete(_hideBanner ??= () => newSkin.SetActive(false));
+        }
+    }
+
+    private Action? _hideBanner;
 
     public void ChangeSkin(bool act, int skinID)
     {

@@ -91,6 +91,11 @@ public sealed class ScreenOptimizer : Behaviour
         {
             SetScaled((int)rate, FullRateFps);
         }
+        if (!(rate >= FullRateFps))
+        {
+            // Too slow for full size is too slow for smooth edges too; they cost the most on software GL.
+            Engine.App.Multisample = false;
+        }
         if (avgFpsText is not null)
         {
             avgFpsText.Text = "AVGFPS:\n" + average.ToString("0.##", CultureInfo.InvariantCulture);

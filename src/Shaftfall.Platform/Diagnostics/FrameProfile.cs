@@ -64,17 +64,37 @@ public sealed class FrameProfile
     public const int SectionCount = (int)FrameSection.Audio + 1;
 
     private readonly long[] _ticks = new long[SectionCount];
+    private readonly long[] _bytes = new long[SectionCount];
+    private long _allocated = GC.GetAllocatedBytesForCurrentThread();
 
     public long this[FrameSection section] => _ticks[(int)section];
+
+    /// <summary>Bytes allocated on the engine's thread in <paramref name="section"/> since the last reset.</summary>
+    public long Bytes(FrameSection section) => _bytes[(int)section];
 
     /// <summary>Seconds spent in <paramref name="section"/> since the last reset.</summary>
     public double Seconds(FrameSection section) => _ticks[(int)section] / (double)Stopwatch.Frequency;
 
-    public void Reset() => Array.Clear(_ticks);
+    public void Reset()
+    {
+        Array.Clear(_ticks);
+        Array.Clear(_bytes);
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>A frame starts: returns now, the start of its first section.</summary>
+    public long Begin()
+    {
+        _allocated = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Adds the time since <paramref name="since"/> to a section and returns now, the start of the next.</summary>
     public long Mark(FrameSection section, long since)
     {
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _bytes[(int)section] += allocated - _allocated;
+        _allocated = allocated;
         var now = Stopwatch.GetTimestamp();
         _ticks[(int)section] += now - since;
         return now;

@@ -41,6 +41,8 @@ public sealed class ResourceRequest
 /// the ones registered in code, from the providers, then as a file under the assets root through the
 /// loader for its type. Paths never leave the assets root: absolute paths, drive letters, backslashes and
 /// "." or ".." segments resolve to nothing. An asset of another type than asked is treated as missing.
+/// A folder can be read ahead on worker threads (<see cref="Prefetch{T}"/>); its files are then in memory
+/// like registered assets, and an asynchronous load of one is done at once.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -50,6 +52,8 @@ public sealed class ResourceStore
     private readonly Dictionary<(string, Type), object?> _fileCache = new();
     private readonly List<ResourceRequest> _pending = new();
     private readonly List<ResourceRequest> _ready = new();
+    private readonly Dictionary<(string, Type), Task<object?>> _prefetched = new();
+    private readonly HashSet<(string, Type)> _readAhead = new();
     private readonly Log _log;
 
     public ResourceStore(string? assetsRoot, Log log)
@@ -121,15 +125,62 @@ public sealed class ResourceStore
     public ResourceRequest LoadAsync(string path, Type type)
     {
         var r = new ResourceRequest(path, type);
-        if (TryNormalize(path, out var key) && _registered.TryGetValue(key, out var asset))
+        if (TryNormalize(path, out var key))
         {
-            // Assets registered in code are already in memory.
-            r.Asset = type.IsInstanceOfType(asset) ? asset : null;
-            r.IsDone = true;
-            return r;
+            if (_registered.TryGetValue(key, out var asset))
+            {
+                // Assets registered in code are already in memory.
+                r.Asset = type.IsInstanceOfType(asset) ? asset : null;
+                r.IsDone = true;
+                return r;
+            }
+            if (TakePrefetched(key, type, out var read))
+            {
+                r.Asset = read;
+                r.IsDone = true;
+                return r;
+            }
         }
         _pending.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts reading every file of <paramref name="folder"/> (not its subfolders) that loads as a
+    /// <typeparamref name="T"/>, each on a worker thread. Loading one of them later, asynchronously or not,
+    /// takes the result (waiting for it if its read is still running), so it is served at once. A file that
+    /// fails to read is left to the usual load, which reports it.
+    /// </summary>
+    public void Prefetch<T>(string folder) where T : class
+    {
+        var trimmed = folder.TrimEnd('/');
+        if (AssetsRoot is null || !TryNormalize(trimmed, out var prefix))
+        {
+            return;
+        }
+        var dir = System.IO.Path.Combine(AssetsRoot, prefix);
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        var type = typeof(T);
+        foreach (var loader in _loaders)
+        {
+            if (!type.IsAssignableFrom(loader.Type))
+            {
+                continue;
+            }
+            foreach (var file in Directory.EnumerateFiles(dir, "*" + loader.Extension))
+            {
+                var key = prefix + "/" + System.IO.Path.GetFileNameWithoutExtension(file);
+                if (_prefetched.ContainsKey((key, type)) || _fileCache.ContainsKey((key, type)))
+                {
+                    continue;
+                }
+                var load = loader.Load;
+                _prefetched[(key, type)] = Task.Run(() => ReadAhead(load, key, file));
+            }
+        }
     }
 
     /// <summary>Completes the requests made before this poll. The engine polls each frame and each step.</summary>
@@ -169,6 +220,42 @@ public sealed class ResourceStore
         return true;
     }
 
+    /// <summary>A file's read on a worker thread; null when it failed, so the usual load reports why.</summary>
+    private static object? ReadAhead(Func<string, string, object?> load, string key, string file)
+    {
+        try
+        {
+            return load(key, file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A read-ahead file: waits for its read if needed and keeps it; false when it was not read ahead or failed.</summary>
+    private bool TakePrefetched(string key, Type type, out object? asset)
+    {
+        if (_readAhead.Contains((key, type)))
+        {
+            asset = _fileCache[(key, type)];
+            return true;
+        }
+        asset = null;
+        if (!_prefetched.Remove((key, type), out var read))
+        {
+            return false;
+        }
+        asset = read.GetAwaiter().GetResult();
+        if (asset is null)
+        {
+            return false;
+        }
+        _fileCache[(key, type)] = asset;
+        _readAhead.Add((key, type));
+        return true;
+    }
+
     private object? LoadFile(string key, Type type)
     {
         if (AssetsRoot is null)
@@ -178,6 +265,10 @@ public sealed class ResourceStore
         if (_fileCache.TryGetValue((key, type), out var cached))
         {
             return cached;
+        }
+        if (TakePrefetched(key, type, out var read))
+        {
+            return read;
         }
         object? result = null;
         foreach (var loader in _loaders)

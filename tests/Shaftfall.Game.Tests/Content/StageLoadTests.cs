@@ -187,6 +187,23 @@ public sealed class StageLoadTests : IDisposable
         Assert.Equal(0, host.Engine.ExceptionCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(25)]
+    public void Hazard_colours_are_worn_only_by_what_hurts(int stage)
+    {
+        var game = Game(GameHost.DefaultAssetsRoot);
+        var root = Build(game, stage);
+        Color[] hazard = [Palette.HazardStripe, Palette.Obstacle];
+        var worn = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Where(r => r.Materials.Any(m => hazard.Contains(m.Color)))
+            .ToList();
+
+        Assert.NotEmpty(worn);
+        Assert.All(worn, r => Assert.True(r.GameObject.GetComponentInParent<BoxCollider>() is { } c && c.GameObject.CompareTag("Obstacle"),
+            $"{r.GameObject.Name} wears a hazard colour but does not hurt"));
+    }
+
     private GameFixture Game(string assets)
     {
         _game = new GameFixture(assetsRoot: assets);

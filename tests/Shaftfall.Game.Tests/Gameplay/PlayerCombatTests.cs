@@ -129,19 +129,30 @@ public sealed class PlayerCombatTests
     }
 
     [Fact]
-    public void A_weapon_pickup_swaps_the_gun_in_hand_and_keeps_the_bullets()
+    public void A_weapon_pickup_swaps_the_gun_in_hand_keeps_the_bullets_and_is_shown_off()
     {
         using var f = PlayerFixture.Falling();
         var p = f.Player;
         p.bulletCount = 9;
         var pickup = f.Pickup<Weapon>("Weapon", 1f, w => w.type = WEAPON_TYPE.SPECIAL_02);
-        f.Advance(0.5f);
+        var gun = p.guns[2].Transform;
+        var largest = 0f;
+        for (var i = 0; i < 45; i++)
+        {
+            f.Step();
+            largest = MathF.Max(largest, gun.LocalScale.X);
+        }
 
         Assert.False(pickup.GameObject.Exists);
         Assert.Equal(WEAPON_TYPE.SPECIAL_02, p.weaponType);
         Assert.Equal((2, 2), (p.gunID, p.currGun));
         Assert.Equal([false, false, true, false], p.guns.Select(g => g.ActiveSelf));
         Assert.Equal(9, p.bulletCount);
+        // The new gun punches in the hand and settles back; the HUD names it.
+        Assert.True(largest > 1.3f, $"gun scale peaked at {largest}");
+        Assert.Equal(Vector3.One, gun.LocalScale);
+        Assert.Equal("LAUNCHER", f.Ui.uiGameplay!.weaponName!.Text);
+        Assert.True(f.Ui.uiGameplay.weaponBanner!.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -136,6 +136,81 @@ public sealed class RunScreenTests
     }
 
     [Fact]
+    public void Running_low_turns_the_counter_amber_and_running_out_turns_it_red_pulsing_with_a_short_no_ammo_cue()
+    {
+        using var rig = InPlay();
+        var hud = rig.Ui.uiGameplay!;
+        var pill = hud.bulletPill!;
+        var cue = hud.noAmmo!;
+        Assert.Equal(Color.White, hud.bulletText!.Color);
+        Assert.Equal(1f, pill.Color.A); // opaque: the wall lights never show through
+
+        hud.UpdateBullet(UIGameplay.LowAmmo);
+        rig.Host.Advance(0.2f);
+        Assert.Equal(UIGameplay.LowColor, hud.bulletText.Color);
+        Assert.Equal(UIGameplay.CounterColor, pill.Color);
+        Assert.False(cue.GameObject.ActiveSelf);
+
+        hud.UpdateBullet(0);
+        rig.Host.Advance(0.15f);
+        Assert.Equal(UIGameplay.EmptyColor, pill.Color);
+        Assert.True(cue.GameObject.ActiveSelf);
+        var sizes = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Host.Step();
+            sizes.Add(pill.Transform.LocalScale.X);
+        }
+        Assert.True(sizes.Max() - sizes.Min() > 0.08f, "the empty counter pulses");
+        // Another empty update (the row re-animates) does not bring the cue back once it has gone.
+        rig.Host.Advance(1.2f);
+        Assert.False(cue.GameObject.ActiveSelf);
+        hud.UpdateBullet(0);
+        rig.Host.Step();
+        Assert.False(cue.GameObject.ActiveSelf);
+
+        hud.UpdateBullet(2);
+        rig.Host.Advance(0.7f);
+        Assert.Equal(UIGameplay.CounterColor, pill.Color);
+        Assert.Equal(Vector3.One, pill.Transform.LocalScale);
+        Assert.Equal(UIGameplay.LowColor, hud.bulletText.Color);
+
+        // A new run starts white and still.
+        hud.UpdateBullet(0);
+        hud.EnableUI();
+        rig.Host.Advance(0.5f);
+        Assert.Equal(UIGameplay.CounterColor, pill.Color);
+        Assert.Equal(Vector3.One, pill.Transform.LocalScale);
+        Assert.False(cue.GameObject.ActiveSelf);
+        Assert.Equal(Color.White, hud.bulletText.Color);
+    }
+
+    [Theory]
+    [InlineData(WEAPON_TYPE.SPECIAL_01, "SHOTGUN")]
+    [InlineData(WEAPON_TYPE.SPECIAL_02, "LAUNCHER")]
+    [InlineData(WEAPON_TYPE.SPECIAL_03, "LASER")]
+    [InlineData(WEAPON_TYPE.DEFAULT, null)]
+    public void A_weapon_pickup_is_named_in_a_banner_that_goes_after_a_moment(WEAPON_TYPE weapon, string? name)
+    {
+        using var rig = InPlay();
+        var hud = rig.Ui.uiGameplay!;
+        var banner = hud.weaponBanner!;
+        Assert.False(banner.GameObject.ActiveSelf);
+
+        hud.ShowWeapon(weapon);
+        rig.Host.Advance(0.5f);
+        Assert.Equal(name is not null, banner.GameObject.ActiveSelf);
+        if (name is not null)
+        {
+            Assert.Equal(name, hud.weaponName!.Text);
+            Assert.Equal(1f, banner.Alpha);
+            Assert.Equal(Vector3.One, banner.Transform.LocalScale);
+        }
+        rig.Host.Advance(1.2f);
+        Assert.False(banner.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_hit_pops_the_health_gauge_for_eight_tenths_of_a_second_and_a_second_hit_restarts_it()
     {
         using var rig = InPlay();

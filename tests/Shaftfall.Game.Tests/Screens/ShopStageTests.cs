@@ -83,6 +83,50 @@ public sealed class ShopStageTests
         Assert.Equal([2], Enumerable.Range(0, preview.skinObj.Count).Where(i => preview.skinObj[i].ActiveInHierarchy));
     }
 
+    // The tallest hat (the wizard's) and the widest brim (the ranger's) must not be cut by the window.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_skin_stands_whole_in_the_shop_window_as_it_turns(int skin)
+    {
+        using var rig = new GameRig();
+        rig.Enter(UISTATE.SHOP);
+        var preview = rig.Gm.skinPreview!;
+        preview.SetSkin(skin);
+        var cam = rig.Gm.cam!;
+        var shop = rig.Ui.uiShop!;
+        for (var turn = 0; turn < 6; turn++)
+        {
+            rig.Host.Advance(0.6f);
+            var window = shop.stageWindow!.CanvasRect;
+            var size = shop.stageWindow.Canvas!.Size;
+            foreach (var r in preview.GameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.GameObject.ActiveInHierarchy))
+            {
+                foreach (var corner in Corners(r))
+                {
+                    var p = Project(cam, corner, size);
+                    Assert.True(p.X >= window.X && p.X <= window.X + window.Width && p.Y >= window.Y && p.Y <= window.Y + window.Height,
+                        $"{r.GameObject.Name} reaches {p.X:0},{p.Y:0}, outside the window {window}");
+                }
+            }
+        }
+    }
+
+    // The eight corners of a part's box in the world (round shapes fit inside theirs).
+    private static IEnumerable<Vector3> Corners(MeshRenderer r)
+    {
+        var m = r.Transform.LocalToWorld;
+        for (var i = 0; i < 8; i++)
+        {
+            var s = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            yield return Vector3.Transform(r.LocalOffset + s * r.LocalSize, m);
+        }
+    }
+
     /// <summary>Canvas point (origin lower-left) and depth of a world point, seen as the renderer sees it.</summary>
     private static Vector3 Project(Camera cam, Vector3 world, Vector2 canvas)
     {

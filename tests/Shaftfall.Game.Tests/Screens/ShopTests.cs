@@ -117,6 +117,45 @@ public sealed class ShopTests
         }
     }
 
+    [Fact]
+    public void A_won_skin_is_revealed_on_its_tile_and_the_preview_and_leaving_mid_reveal_clears_it()
+    {
+        using var rig = new GameRig();
+        rig.Gm.Money = 5000;
+        rig.Enter(UISTATE.SHOP);
+        var shop = rig.Ui.uiShop!;
+        var reveal = new[] { shop.wonRays!.GameObject, shop.wonShine!.GameObject, shop.previewShine!.GameObject, shop.newSkin! };
+        Assert.All(reveal, o => Assert.False(o.ActiveSelf));
+
+        rig.Tap(shop.buy!);
+        // The draw itself stays plain; the reveal waits for the win.
+        rig.Host.Advance(1f);
+        Assert.True(shop.IsDrawing);
+        Assert.All(reveal, o => Assert.False(o.ActiveSelf));
+        Draw(rig, shop);
+
+        // The first draw wins skin 2: its tile shines, the preview sparkles, the banner is up.
+        var tile = shop.skin[2].GetComponent<RectTransform>()!.AnchoredPosition;
+        Assert.Equal(tile, shop.wonRays.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal(tile, shop.wonShine.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.All(reveal, o => Assert.True(o.ActiveSelf));
+        Assert.True(shop.newSkin!.Transform.LocalScale.X > 0.5f);
+
+        // Back to the menu before it has run out, and into the shop again: nothing of it is left.
+        rig.Tap(shop.backHome!);
+        rig.Host.Advance(0.5f);
+        rig.Enter(UISTATE.SHOP);
+        Assert.All(reveal, o => Assert.False(o.ActiveSelf));
+
+        // Left alone, a reveal runs out by itself.
+        rig.Tap(shop.buy!);
+        Draw(rig, shop);
+        Assert.True(shop.newSkin.ActiveSelf);
+        rig.Host.Advance(UIShop.BannerSeconds + 0.5f);
+        Assert.All(reveal, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(0, rig.Engine.ExceptionCount);
+    }
+
     private static void AssertWorn(GameRig rig, int skin)
     {
         var preview = rig.Gm.skinPreview!;

@@ -43,7 +43,8 @@ public sealed class SkinPreviewTests
             }
             Assert.Equal(Palette.SkinTones[skin], skins[skin].GetComponent<SkinOutfit>()!.toneMaterial!.Color);
         }
-        Assert.Equal(Palette.SkinTones[skin], f.Player.renderer!.Materials[0].Color);
+        // A hit flashes the face and the clothes' main colour.
+        Assert.Equal([Palette.SkinTones[skin], Palette.Skins[skin]], f.Player.renderer!.Materials.Take(2).Select(m => m.Color));
     }
 
     [Fact]

@@ -101,12 +101,31 @@ public sealed class ParticleManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_real_bullet_effect_shows_plus_and_the_count()
+    public void The_real_bullet_effect_shows_plus_and_the_count_beside_a_cartridge_and_fades_right_out()
     {
         var character = new GameObject(_game.Scene, "Character");
         _fx.StartParticle("Bullet", 0.833f, character.Transform, "ChangeText", 3);
         StepUntil(() => Children(character, "Bullet").Count > 0);
-        Assert.Equal("+3", Children(character, "Bullet")[0].GetComponentInChildren<TextMesh>()!.Text);
+        var copy = Children(character, "Bullet")[0];
+        var text = copy.GetComponentInChildren<TextMesh>()!;
+        Assert.Equal("+3", text.Text);
+        var icon = copy.GetComponentsInChildren<MeshRenderer>().Select(r => r.Transform.Parent!).Distinct().Single();
+        Assert.True(icon.Position.X < text.Transform.Position.X - 0.4f, "the cartridge stands left of the number");
+
+        // Fading, the dark outline goes well ahead of the number, so it thins out instead of turning murky.
+        var colour = text.Color;
+        while (copy.Exists && text.Color.A > 0f)
+        {
+            _game.Frames(1, Frame);
+            if (text.Color.A is > 0.2f and < 0.8f)
+            {
+                Assert.True(text.OutlineColor.A < 0.7f * text.Color.A, $"outline {text.OutlineColor.A} against text {text.Color.A}");
+            }
+            Assert.Equal((colour.R, colour.G, colour.B), (text.Color.R, text.Color.G, text.Color.B));
+        }
+        Assert.True(copy.Exists, "faded out before the effect is removed");
+        Assert.Equal(0f, text.OutlineColor.A);
+        Assert.True(icon.LossyScale.X < 0.01f, "the cartridge shrinks away with the number");
     }
 
     [Theory]

@@ -59,6 +59,8 @@ public sealed class ScreenOptimizerTests
         Assert.Equal((width, height), (App.RenderWidth, App.RenderHeight));
         Assert.Equal(width / 1080f, App.RenderScale, 5);
         Assert.Equal($"ResoAfter\n{width}x{height}", opt.resoAfter!.Text);
+        // Frames too slow for full size are too slow for multisampling as well.
+        Assert.Equal(width == 1080, App.Multisample);
     }
 
     [Theory]

@@ -26,6 +26,8 @@ internal static class SkinOutfits
         outfit.toneMaterial = rig.Tone;
         outfit.tone = Palette.SkinTones[index];
         var w = new Wardrobe(rig, skin, outfit, index);
+        outfit.body = rig.Head.GetComponent<MeshRenderer>();
+        outfit.clothes = w.Main;
         switch (index)
         {
             case 0:

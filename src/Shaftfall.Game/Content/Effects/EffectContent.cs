@@ -163,7 +163,17 @@ public static class EffectContent
         text.Color = _gold;
         text.OutlineColor = Palette.UiTextShadow;
         root.AddComponent<CoinText>().coin = text;
-        textObj.AddComponent<FloatingText>();
+        var floating = textObj.AddComponent<FloatingText>();
+
+        // A cartridge beside the number, so the "+N" reads as bullets rather than coins.
+        var icon = SceneParts.Child(textObj, "BulletIcon", Vector3.Zero);
+        var brass = new Material("IconBrass", Palette.Brass) { Emission = Palette.Brass * 0.3f };
+        var rim = new Material("IconRim", Palette.Brass * 0.7f) { Emission = Palette.Brass * 0.15f };
+        var copper = new Material("IconTip", Palette.UiCopper) { Emission = Palette.UiCopper * 0.3f };
+        SceneParts.Part(icon, "Case", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.42f, 0.3f), new Vector3(0f, -0.08f, 0f), brass);
+        SceneParts.Part(icon, "Rim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.34f, 0.07f, 0.34f), new Vector3(0f, -0.3f, 0f), rim);
+        SceneParts.Part(icon, "Tip", Vector3.Zero, MeshShape.Sphere, new Vector3(0.29f, 0.4f, 0.29f), new Vector3(0f, 0.14f, 0f), copper);
+        floating.icon = icon.Transform;
 
         var glints = System(root, "Glints", 16, duration: 0.2f, space: SimulationSpace.Local);
         glints.Bursts.Add(new ParticleBurst(0f, 10));
@@ -316,16 +326,29 @@ public static class EffectContent
     }
 }
 
-/// <summary>Lifts a floating text and fades it out over its short life.</summary>
+/// <summary>
+/// Pops a floating text in, lifts it and fades it out over its short life, with an optional icon beside
+/// it that shrinks away as the text fades.
+/// </summary>
 public sealed class FloatingText : Behaviour
 {
     private const float RiseSpeed = 1.6f;
+    private const float PopTime = 0.12f;
     private const float FadeAfter = 0.35f;
-    private const float FadeTime = 0.45f;
+    private const float FadeTime = 0.4f;
+
+    /// <summary>World offset of the icon from the text's centre: on its left, a little tilted.</summary>
+    private static readonly Vector3 _iconOffset = new(-0.8f, 0.02f, 0f);
+    private static readonly Quaternion _iconTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
+
+#pragma warning disable IDE1006, CA1051 // template-set field
+    public Transform? icon;
+#pragma warning restore IDE1006, CA1051
 
     private TextMesh? _text;
     private Color _colour;
     private Color _outline;
+    private float _size;
     private float _age;
 
     protected override void Awake()
@@ -335,19 +358,40 @@ public sealed class FloatingText : Behaviour
         {
             _colour = _text.Color;
             _outline = _text.OutlineColor;
+            _size = _text.Size;
         }
+        Place(1f);
     }
 
     protected override void Update()
     {
         _age += Time.DeltaTime;
         Transform.Position += new Vector3(0f, RiseSpeed * Time.DeltaTime, 0f);
+        var k = Math.Clamp(1f - (_age - FadeAfter) / FadeTime, 0f, 1f);
+        Place(k);
         if (_text is null)
         {
             return;
         }
-        var k = Math.Clamp(1f - (_age - FadeAfter) / FadeTime, 0f, 1f);
         _text.Color = _colour.WithAlpha(_colour.A * k);
-        _text.OutlineColor = _outline.WithAlpha(_outline.A * k);
+        // The dark outline goes first: fading together, it would show through the thinning text and turn
+        // the number murky instead of letting it vanish.
+        _text.OutlineColor = _outline.WithAlpha(_outline.A * k * k * k);
+        _text.Size = _size * Pop();
+    }
+
+    private float Pop() => _age >= PopTime ? 1f : 0.6f + 0.4f * Ease(_age / PopTime);
+
+    private static float Ease(float t) => 1f - (1f - t) * (1f - t);
+
+    private void Place(float fade)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+        icon.Position = Transform.Position + _iconOffset;
+        icon.Rotation = _iconTilt;
+        icon.LocalScale = new Vector3(MathF.Max(0.001f, fade * Pop()));
     }
 }

@@ -19,6 +19,10 @@ public static class ScreenTemplates
     // The HUD's bullet slots keep their own small sizes; the column is drawn larger as a whole.
     public const float BulletColumnScale = 1.6f;
 
+    /// <summary>The dark shade behind the HUD's top band: even over the band, then fading out below it.</summary>
+    public const float TopShadeSolid = 270f;
+    public const float TopShadeFade = 240f;
+
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
@@ -47,11 +51,11 @@ public static class ScreenTemplates
         {
             // Hazard stripes down the shaft's sides.
             var y = -900f + i * 420f;
-            Stripe(ui, background, new Vector2(-410f, y));
-            Stripe(ui, background, new Vector2(410f, y));
+            Stripe(ui, shaft.Transform, new Vector2(-410f, y));
+            Stripe(ui, shaft.Transform, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
-        Title(ui, content.Transform, new Vector2(0f, 380f));
+        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, LoadingTitlePosition);
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
 
@@ -79,20 +83,43 @@ public static class ScreenTemplates
         return root;
     }
 
+    private static Vector2 LoadingTitlePosition => new(0f, 380f);
+
+    // The menu's title seen from the canvas's middle: where the loading title comes to rest.
+    private static Vector3 MenuTitleFromMiddle => new(0f, Canvas.DefaultReferenceSize.Y * 0.5f + MenuTitlePosition.Y, 0f);
+
     /// <summary>
-    /// The loading screen's "Close": the content pops and shrinks away, the background slides up. The menu
-    /// state hides the screen 0.4 s in, so everything has moved by then.
+    /// The loading screen's "Close". The menu state hides the screen 0.4 s in and shows the menu, so the
+    /// curtain never opens on a bare scene: the bar and the tagline pop away, the shaft drops out of the
+    /// sky, and the title glides up to where the menu's own title stands and settles there. At 0.4 s the
+    /// menu takes over with its title in the same place, over the same sky.
     /// </summary>
-    public static readonly AnimatorController LoadingClose = new AnimatorController { Name = "Loading" }
-        .Add(new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds)
-            .Resize("Content", 0f, 1f)
-            .Resize("Content", 0.1f, 1.08f)
-            .Resize("Content", 0.3f, 0f)
-            .Resize("Content", UILoading.CloseSeconds, 0f)
-            .Move("Background", 0f, Vector3.Zero)
-            .Move("Background", 0.1f, Vector3.Zero)
-            .Move("Background", 0.4f, new Vector3(0f, 3200f, 0f))
-            .Move("Background", UILoading.CloseSeconds, new Vector3(0f, 3200f, 0f)));
+    public static readonly AnimatorController LoadingClose = BuildLoadingClose();
+
+    private static AnimatorController BuildLoadingClose()
+    {
+        var clip = new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds);
+        foreach (var part in (string[])["Content/Tagline", "Content/LoadingBar", "Content/LoadingText"])
+        {
+            clip.Resize(part, 0f, 1f).Resize(part, 0.06f, 1.1f).Resize(part, 0.16f, 0f).Resize(part, UILoading.CloseSeconds, 0f);
+        }
+        var from = new Vector3(LoadingTitlePosition, 0f);
+        var to = MenuTitleFromMiddle;
+        // Eased by hand: the keys crowd toward the end.
+        foreach (var (time, share) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.05f, 0f), (0.12f, 0.2f), (0.2f, 0.66f), (0.26f, 0.92f), (0.32f, 1f)])
+        {
+            clip.Move("Content/Title", time, Vector3.Lerp(from, to, share));
+        }
+        clip.Move("Content/Title", UILoading.CloseSeconds, to)
+            .Resize("Content/Title", 0f, 1f).Resize("Content/Title", 0.26f, 1f).Resize("Content/Title", 0.33f, 1.06f)
+            .Resize("Content/Title", 0.4f, 1f).Resize("Content/Title", UILoading.CloseSeconds, 1f);
+        foreach (var (time, y) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.08f, 0f), (0.16f, -250f), (0.24f, -900f), (0.34f, -2600f)])
+        {
+            clip.Move("Background/Shaft", time, new Vector3(0f, y, 0f));
+        }
+        clip.Move("Background/Shaft", UILoading.CloseSeconds, new Vector3(0f, -2600f, 0f));
+        return new AnimatorController { Name = "Loading" }.Add(clip);
+    }
 
     // ---- Transition --------------------------------------------------------------------------------
 
@@ -117,17 +144,19 @@ public static class ScreenTemplates
         ui.Panel(b, "Right", Anchor.Center, new Vector2((hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), Palette.UiNavy, raycast: true);
         b.LocalScale = new Vector3(UITransition.ClearScale);
 
-        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(760f, 340f), Palette.UiGold, 70f, raycast: true);
+        // The logo is the menu's own chunky title over a tagline, on a plate of the cover's colour that
+        // closes the slit the covered frame leaves.
+        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(1000f, 340f), Palette.UiNavy, 60f);
         logo.Sprite = "Logo";
-        var inner = ui.FillPanel(logo.Transform, "Inner", Palette.UiInk, 14f, 58f);
-        inner.RaycastTarget = false;
-        var word = ui.FillText(inner.Transform, "Word", "SHAFTFALL", 118f, Palette.UiGold, shadow: false);
+        ui.Title(logo.Transform, "Word", "SHAFTFALL", Anchor.Center, new Vector2(0f, 40f), 150f);
+        ui.Text(logo.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, -95f), new Vector2(900f, 70f), 46f);
         var behaviour = root.AddComponent<UITransition>();
         behaviour.background = background;
         behaviour.logo = logo;
-        logo.Alpha = 0f;
-        inner.Alpha = 0f;
-        word.Alpha = 0f;
+        foreach (var part in logo.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            part.Alpha = 0f;
+        }
         return root;
     }
 
@@ -140,7 +169,7 @@ public static class ScreenTemplates
         var t = root.Transform;
         var menu = root.AddComponent<UIMenu>();
 
-        Title(ui, t, Anchor.Top, MenuTitlePosition);
+        ui.Title(t, "Title", "SHAFTFALL", Anchor.Top, MenuTitlePosition);
 
         menu.settings = ui.Button(t, "Settings", Anchor.TopLeft, new Vector2(120f, -120f), new Vector2(150f, 150f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 42f);
@@ -186,7 +215,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>Where the menu's title stands (from the top); the loading screen's title lands there.</summary>
-    public static readonly Vector2 MenuTitlePosition = new(0f, -560f);
+    public static Vector2 MenuTitlePosition => new(0f, -560f);
 
     private readonly record struct Card(Button Button, Transform Icon, Label Level, Label Price);
 
@@ -209,7 +238,7 @@ public static class ScreenTemplates
         return new Card(button, icon.Transform, level, price);
     }
 
-    public static readonly Vector2 UpgradeCardSize = new(480f, 380f);
+    public static Vector2 UpgradeCardSize => new(480f, 380f);
 
     // ---- HUD ---------------------------------------------------------------------------------------
 
@@ -220,13 +249,29 @@ public static class ScreenTemplates
         var t = root.Transform;
         var hud = root.AddComponent<UIGameplay>();
 
+        // A soft dark shade behind the top band, so the level, the bar and the home button read over
+        // whatever crowd of zombies chases the character up there.
+        // Even behind the bar, then fading out below it.
+        var shadeColour = Palette.UiInk.WithAlpha(0.78f);
+        var solid = ui.Box(t, "TopShade", Anchor.Top, new Vector2(0f, -TopShadeSolid / 2f), new Vector2(0f, TopShadeSolid));
+        solid.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var solidImage = solid.GameObject.AddComponent<Image>();
+        solidImage.Color = shadeColour;
+        solidImage.RaycastTarget = false;
+        var fade = ui.Box(t, "TopShadeFade", Anchor.Top, new Vector2(0f, -TopShadeSolid - TopShadeFade / 2f), new Vector2(0f, TopShadeFade));
+        fade.SetAnchors(Anchor.TopLeft, Anchor.TopRight);
+        var fadeImage = fade.GameObject.AddComponent<Image>();
+        fadeImage.Color = shadeColour;
+        fadeImage.Sprite = "Fade";
+        fadeImage.RaycastTarget = false;
+
         var homeBox = ui.Box(t, "HomeContainer", Anchor.TopLeft, new Vector2(115f, -120f), new Vector2(150f, 150f));
         hud.home = ui.Button(homeBox.Transform, "Home", Anchor.Center, Vector2.Zero, new Vector2(140f, 140f),
             Palette.UiSecondary, Palette.UiSecondaryShadow, 40f);
         House(ui, hud.home.Transform);
 
         hud.level = ui.Text(t, "Level", "LEVEL 1", Anchor.Top, new Vector2(0f, -95f), new Vector2(600f, 100f), 74f);
-        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), Palette.UiShade, 29f);
+        var bar = ui.Panel(t, "Progress", Anchor.Top, new Vector2(0f, -195f), new Vector2(620f, 58f), Palette.UiInk.WithAlpha(0.85f), 29f);
         bar.RaycastTarget = false;
         hud.fill = ui.FillPanel(bar.Transform, "Fill", Palette.UiCoin, 8f, 21f);
         hud.fill.RaycastTarget = false;
@@ -263,6 +308,7 @@ public static class ScreenTemplates
         hold.GameObject.SetActive(false);
 
         hud.tutorial = DragHint(ui, t).GameObject;
+        WeaponBanner(ui, t, hud);
 
         // Filled by the pause dialog's own content when it is registered.
         hud.pauseHost = ui.Fill(t, "PauseHost");
@@ -291,12 +337,10 @@ public static class ScreenTemplates
         {
             var slot = ui.Box(column.Transform, "Slot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 Anchor.Center, Vector2.Zero, UIGameplay.LoadedSize);
-            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(44f, 16f), Color.White, 8f);
+            // A cartridge, brass case and copper tip, drawn with its own dark edge so a stack of them
+            // reads as rounds rather than a coil.
+            var icon = ui.Panel(slot.Transform, "Icon", Anchor.Center, Vector2.Zero, new Vector2(38f, 13f), Color.White, 6f);
             icon.Sprite = "Bullet";
-            // A dark edge keeps the overlapping cartridges apart.
-            icon.ShadowColor = Palette.UiInk.WithAlpha(0.7f);
-            icon.ShadowOffset = new Vector2(0f, -3f);
-            icon.ShadowSoftness = 1f;
             icon.RaycastTarget = false;
             icon.RectTransform.LocalRotationZ = UIGameplay.LoadedIconEuler.Z;
             hud.bullets[i] = slot;
@@ -305,29 +349,62 @@ public static class ScreenTemplates
             // Slots past the smallest capacity wait, hidden, for a bullet upgrade.
             slot.GameObject.SetActive(i < 15);
         }
-        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), Palette.UiShade, 42f);
+        // Opaque, so the wall lights streaming past never show through the number.
+        var count = ui.Panel(parent, "BulletCount", Anchor.BottomLeft, new Vector2(105f, 225f), new Vector2(150f, 84f), UIGameplay.CounterColor, 42f);
         count.RaycastTarget = false;
+        UiKit.SoftShadow(count);
+        hud.bulletPill = count;
         hud.bulletText = ui.FillText(count.Transform, "Value", "15", 56f);
+
+        // A red tag with white letters: it reads over the wall and over the red obstacles alike.
+        var cue = ui.Panel(parent, "NoAmmo", Anchor.BottomLeft, new Vector2(370f, 330f), new Vector2(330f, 96f), UIGameplay.EmptyColor, 48f);
+        cue.RaycastTarget = false;
+        UiKit.SoftShadow(cue);
+        cue.RectTransform.Pivot = new Vector2(0.2f, 0.5f);
+        ui.FillText(cue.Transform, "Text", "NO AMMO", 58f);
+        var fade = cue.GameObject.AddComponent<CanvasGroup>();
+        cue.GameObject.SetActive(false);
+        hud.noAmmo = fade;
+    }
+
+    /// <summary>The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way.</summary>
+    private static void WeaponBanner(UiKit ui, Transform parent, UIGameplay hud)
+    {
+        var box = ui.Box(parent, "WeaponBanner", Anchor.Top, new Vector2(0f, -560f), new Vector2(760f, 200f));
+        var group = box.GameObject.AddComponent<CanvasGroup>();
+        var ribbon = ui.FillPanel(box.Transform, "Ribbon", Palette.UiInk.WithAlpha(0.88f), 0f, 40f);
+        ribbon.RaycastTarget = false;
+        UiKit.SoftShadow(ribbon);
+        ui.Text(box.Transform, "Caption", "NEW WEAPON", Anchor.Top, new Vector2(0f, -34f), new Vector2(700f, 50f), 40f, Palette.UiGold);
+        var name = ui.Text(box.Transform, "Name", "", Anchor.Bottom, new Vector2(0f, 68f), new Vector2(740f, 110f), 100f);
+        name.OutlineColor = Palette.UiInk;
+        name.OutlineWidth = 6f;
+        hud.weaponBanner = group;
+        hud.weaponName = name;
+        box.GameObject.SetActive(false);
     }
 
     private static RectTransform DragHint(UiKit ui, Transform parent)
     {
-        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(0f, 560f), new Vector2(820f, 280f));
-        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -40f), new Vector2(820f, 80f), 58f);
-        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 80f), new Vector2(520f, 16f),
+        // Along the bottom edge, clear of the middle of the screen where packs and weapons rise toward the
+        // character, and right of the bullet counter.
+        var hint = ui.Box(parent, "DragHint", Anchor.Bottom, new Vector2(40f, 40f), new Vector2(700f, 230f));
+        hint.Pivot = new Vector2(0.5f, 0f);
+        ui.Text(hint.Transform, "Text", "HOLD & DRAG TO STEER", Anchor.Top, new Vector2(0f, -36f), new Vector2(700f, 70f), 50f);
+        var track = ui.Panel(hint.Transform, "Track", Anchor.Bottom, new Vector2(0f, 70f), new Vector2(440f, 16f),
             Palette.UiText.WithAlpha(0.6f), 8f);
         track.RaycastTarget = false;
-        foreach (var x in new[] { -290f, 290f })
+        foreach (var x in new[] { -250f, 250f })
         {
-            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 80f), 34f, Palette.UiText.WithAlpha(0.6f)).RaycastTarget = false;
+            ui.Disc(hint.Transform, "End", Anchor.Bottom, new Vector2(x, 70f), 34f, Palette.UiText.WithAlpha(0.6f)).RaycastTarget = false;
         }
-        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-220f, 80f), 100f, Palette.UiText);
+        var finger = ui.Disc(hint.Transform, "Finger", Anchor.Bottom, new Vector2(-190f, 70f), 100f, Palette.UiText);
         finger.RaycastTarget = false;
         finger.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
         finger.ShadowOffset = new Vector2(0f, -8f);
         finger.ShadowSoftness = 10f;
         // Swings for as long as the HUD exists; a looping tween costs nothing per frame in allocations.
-        finger.RectTransform.TweenAnchorPos(new Vector2(220f, 80f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        finger.RectTransform.TweenAnchorPos(new Vector2(190f, 70f), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         return hint;
     }
 
@@ -359,15 +436,6 @@ public static class ScreenTemplates
 
     // ---- Shared pieces -----------------------------------------------------------------------------
 
-    private static void Title(UiKit ui, Transform parent, Vector2 position) => Title(ui, parent, Anchor.Center, position);
-
-    private static void Title(UiKit ui, Transform parent, Vector2 anchor, Vector2 position)
-    {
-        var title = ui.Text(parent, "Title", "SHAFTFALL", anchor, position, new Vector2(1040f, 190f), 158f, Palette.UiGold);
-        title.OutlineColor = Palette.UiInk;
-        title.OutlineWidth = 9f;
-        title.ShadowOffset = new Vector2(0f, -14f);
-    }
 
     private static void Stripe(UiKit ui, Transform parent, Vector2 position)
     {

@@ -107,6 +107,17 @@ public sealed class UiKit
         return label;
     }
 
+    /// <summary>The game's chunky title look: gold, a thick ink outline and a deep shadow.</summary>
+    public Label Title(Transform parent, string name, string text, Vector2 anchor, Vector2 position, float fontSize = 158f)
+    {
+        var title = Text(parent, name, text, anchor, position, new Vector2(1040f, fontSize * 1.2f), fontSize, Palette.UiGold);
+        title.OutlineColor = Palette.UiInk;
+        title.OutlineWidth = fontSize * 0.057f;
+        title.ShadowOffset = new Vector2(0f, -fontSize * 0.09f);
+        title.ShrinkToFit = true;
+        return title;
+    }
+
     /// <summary>A rounded button with a solid shadow beneath it, the look of a raised key.</summary>
     public Button Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color,
         Color shadow, float radius)
@@ -143,6 +154,33 @@ public sealed class UiKit
         return card;
     }
 
+    /// <summary>
+    /// A ribbon banner: a band with tails tucked behind its ends and an outlined caption; gold unless
+    /// given a band colour and a darker tail colour.
+    /// </summary>
+    public (RectTransform Box, Label Caption) Ribbon(Transform parent, string name, string caption, Vector2 position, float width,
+        Color? band = null, Color? tail = null, float fontSize = 76f)
+    {
+        var box = Box(parent, name, Anchor.Center, position, new Vector2(width, 130f));
+        var b = box.Transform;
+        var tailColour = tail ?? Palette.UiCoinRim;
+        foreach (var side in (float[])[-1f, 1f])
+        {
+            var end = Panel(b, "Tail", Anchor.Center, new Vector2(side * (width * 0.5f - 30f), -22f), new Vector2(90f, 84f), tailColour, 8f);
+            // A dark fold where the tail tucks under the band.
+            Panel(end.Transform, "Fold", Anchor.Center, new Vector2(-side * 30f, 26f), new Vector2(30f, 32f), tailColour * 0.75f, 4f);
+        }
+        var face = Panel(b, "Band", Anchor.Center, Vector2.Zero, new Vector2(width - 80f, 120f), band ?? Palette.UiGold, 22f);
+        face.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
+        face.ShadowOffset = new Vector2(0f, -10f);
+        face.ShadowSoftness = 8f;
+        var text = Text(face.Transform, "Caption", caption, Anchor.Center, new Vector2(0f, 4f), new Vector2(width - 120f, 110f), fontSize);
+        text.OutlineColor = Palette.UiInk;
+        text.OutlineWidth = fontSize * 0.09f;
+        text.ShrinkToFit = true;
+        return (box, text);
+    }
+
     /// <summary>A soft shadow under a panel, for cards lying on the scene.</summary>
     public static void SoftShadow(Image image)
     {
@@ -175,7 +213,8 @@ public sealed class UiKit
         handle.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         handle.ShadowOffset = new Vector2(0f, -3f);
         handle.ShadowSoftness = 4f;
-        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(20f, 20f), Palette.UiPlayShadow, 10f);
+        // The knob itself is the handle's on-look, so a switch looks the same whether its row fades one in or not.
+        var handleOn = Panel(handle.Transform, "HandleOn", Anchor.Center, Vector2.Zero, new Vector2(42f, 42f), Color.White, 21f);
         toggle.SetIsOnWithoutNotify(true);
         return new SwitchParts(toggle, on, handle.RectTransform, handleOn, label);
     }
@@ -219,6 +258,57 @@ public sealed class UiKit
         ArgumentNullException.ThrowIfNull(rect);
         rect.Pivot = new Vector2(1f, 0.5f);
         rect.AnchoredPosition = position;
+    }
+
+    /// <summary>
+    /// A hidden shine of <paramref name="diameter"/> for <see cref="Screens.RevealBurst"/>: a fan of rays, a
+    /// flash and a ring of sparkles, in <paramref name="tint"/>. Nothing in it catches presses.
+    /// </summary>
+    public Screens.RevealBurst Burst(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter, Color tint,
+        int rayCount = 14, int sparkCount = 10, bool flash = true, float rayWidth = 0.09f, Color? halo = null)
+    {
+        var root = Box(parent, name, anchor, position, new Vector2(diameter));
+        var burst = root.GameObject.AddComponent<Screens.RevealBurst>();
+        if (halo is { } light)
+        {
+            // A soft pool of light under the rays: a disc whose wide soft shadow is its glow.
+            var pool = Disc(root.Transform, "Halo", Anchor.Center, Vector2.Zero, diameter * 0.3f, light);
+            pool.ShadowColor = light;
+            pool.ShadowOffset = Vector2.Zero;
+            pool.ShadowSoftness = diameter * 0.22f;
+        }
+        burst.rays = Box(root.Transform, "Rays", Anchor.Center, Vector2.Zero, new Vector2(diameter));
+        burst.raysGroup = burst.rays.GameObject.AddComponent<CanvasGroup>();
+        burst.raysGroup.BlocksRaycasts = false;
+        for (var i = 0; i < rayCount; i++)
+        {
+            var ray = Panel(burst.rays.Transform, "Ray", Anchor.Center, Vector2.Zero, new Vector2(diameter * rayWidth, diameter * 0.5f),
+                tint.WithAlpha(tint.A * 0.45f));
+            ray.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            ray.RectTransform.AnchoredPosition = Vector2.Zero;
+            ray.RectTransform.LocalRotationZ = i * 360f / rayCount;
+        }
+        if (flash)
+        {
+            burst.flash = Disc(root.Transform, "Flash", Anchor.Center, Vector2.Zero, diameter * 0.6f, Color.White);
+            burst.flash.Alpha = 0f;
+        }
+        var sparks = Box(root.Transform, "Sparks", Anchor.Center, Vector2.Zero, Vector2.Zero);
+        burst.sparksGroup = sparks.GameObject.AddComponent<CanvasGroup>();
+        burst.sparksGroup.BlocksRaycasts = false;
+        for (var i = 0; i < sparkCount; i++)
+        {
+            var size = diameter * (i % 2 == 0 ? 0.09f : 0.065f);
+            var colour = i % 2 == 0 ? Color.White : Palette.UiGold;
+            var spark = Box(sparks.Transform, "Spark", Anchor.Center, Vector2.Zero, new Vector2(size));
+            spark.LocalRotationZ = i * 23f;
+            Panel(spark.Transform, "Long", Anchor.Center, Vector2.Zero, new Vector2(size * 0.28f, size), colour, size * 0.14f);
+            Panel(spark.Transform, "Wide", Anchor.Center, Vector2.Zero, new Vector2(size, size * 0.28f), colour, size * 0.14f);
+            burst.sparks.Add(spark);
+        }
+        burst.reach = diameter * 0.55f;
+        root.GameObject.SetActive(false);
+        return burst;
     }
 
     /// <summary>

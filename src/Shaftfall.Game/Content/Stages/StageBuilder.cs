@@ -36,6 +36,9 @@ public static class StageBuilder
     private const float StripeEvery = 24f;
     private const float LightEvery = 8f;
 
+    /// <summary>The finish hole's glow: the way out.</summary>
+    private static readonly Color _goColor = Color.FromHex("#5CFF8F");
+
     public static GameObject Build(Scene scene, StageLayout layout, string name, string source)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -67,9 +70,10 @@ public static class StageBuilder
         ledge.AddComponent<BoxCollider>().Size = new Vector3(right - left, 3.2f, 7.5f);
         Box(ctx, start, "Grass", new Vector3((left + right) / 2f, StageGeometry.LedgeTop - 0.08f, 0.75f),
             new Vector3(right - left + 0.02f, 0.18f, 7.52f), ctx.Mat(StageGeometry.Grass));
-        // The lip the character jumps from, in hazard yellow so the edge reads.
+        // The lip the character jumps from, a bright curb so the edge reads (hazard colours are kept for
+        // what hurts).
         Box(ctx, start, "Edge", new Vector3(right - 0.15f, StageGeometry.LedgeTop - 0.05f, 0.75f),
-            new Vector3(0.32f, 0.2f, 7.54f), ctx.Mat(StageGeometry.Stripe));
+            new Vector3(0.32f, 0.2f, 7.54f), ctx.Mat(StageGeometry.Curb));
         Box(ctx, start, "Crate", new Vector3(-15.5f, StageGeometry.LedgeTop + 0.6f, 2.6f), new Vector3(1.2f, 1.2f, 1.2f),
             ctx.Mat(Color.FromHex("#B07D4B")));
         Box(ctx, start, "Crate2", new Vector3(-14.2f, StageGeometry.LedgeTop + 0.45f, 3.1f), new Vector3(0.9f, 0.9f, 0.9f),
@@ -149,15 +153,20 @@ public static class StageBuilder
                     lightMat);
             }
         }
-        var stripe = ctx.Mat(StageGeometry.Stripe);
-        var dark = ctx.Mat(StageGeometry.CheckerDark);
+        // Steel rings with a light strip stream past every few seconds. They are trim, not danger, so they
+        // keep clear of the hazard colours that mark what hurts.
+        var trim = ctx.Mat(Color.Lerp(layout.WallColor, Color.White, 0.28f));
+        var trimDark = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.5f) * 0.75f);
+        var strip = ctx.Mat(StageGeometry.Light, emissive: true);
         for (var y = top - 14f; y > floor + 8f; y -= StripeEvery)
         {
-            HazardBand(ctx, shaft, y, 2f * inner, back - 0.05f, stripe, dark);
+            TrimBand(ctx, shaft, y, 2f * inner, back - 0.05f, trim, trimDark, strip);
             foreach (var side in new[] { -1f, 1f })
             {
-                Box(ctx, shaft, "SideStripe", new Vector3(side * (inner - 0.03f), y, (front + back) / 2f),
-                    new Vector3(0.06f, 0.7f, depthZ), stripe);
+                Box(ctx, shaft, "SideTrim", new Vector3(side * (inner - 0.03f), y, (front + back) / 2f),
+                    new Vector3(0.06f, 0.5f, depthZ), trim);
+                Box(ctx, shaft, "SideStrip", new Vector3(side * (inner - 0.07f), y, (front + back) / 2f),
+                    new Vector3(0.04f, 0.08f, depthZ), strip);
             }
         }
 
@@ -190,14 +199,16 @@ public static class StageBuilder
         }
     }
 
-    private static void HazardBand(Context ctx, GameObject parent, float y, float width, float z, Material yellow, Material dark)
+    // A steel band across the back wall: dark edges, a light strip along its middle and bolt heads.
+    private static void TrimBand(Context ctx, GameObject parent, float y, float width, float z, Material steel, Material dark, Material light)
     {
-        Box(ctx, parent, "Band", new Vector3(0f, y, z), new Vector3(width, 0.7f, 0.05f), yellow);
-        var n = (int)(width / 0.8f);
-        for (var i = 0; i < n; i += 2)
+        Box(ctx, parent, "Band", new Vector3(0f, y, z), new Vector3(width, 0.5f, 0.05f), steel);
+        Box(ctx, parent, "BandEdge", new Vector3(0f, y + 0.28f, z - 0.01f), new Vector3(width, 0.06f, 0.04f), dark);
+        Box(ctx, parent, "BandEdge", new Vector3(0f, y - 0.28f, z - 0.01f), new Vector3(width, 0.06f, 0.04f), dark);
+        Box(ctx, parent, "BandStrip", new Vector3(0f, y, z - 0.04f), new Vector3(width - 0.6f, 0.08f, 0.02f), light);
+        for (var x = -width / 2f + 0.5f; x < width / 2f; x += 1.4f)
         {
-            var x = -width / 2f + 0.4f + i * 0.8f;
-            Box(ctx, parent, "BandDark", new Vector3(x, y, z - 0.03f), new Vector3(0.4f, 0.7f, 0.02f), dark);
+            Box(ctx, parent, "Bolt", new Vector3(x, y + 0.15f, z - 0.04f), new Vector3(0.1f, 0.1f, 0.03f), dark);
         }
     }
 
@@ -345,11 +356,19 @@ public static class StageBuilder
         var underBottom = groundTop - groundDepth;
         Box(ctx, hole, "GroundUnder", new Vector3(holeX, (underTop + underBottom) / 2f, front + depthZ / 2f),
             new Vector3(holeW + 2f, underTop - underBottom, depthZ), ground);
-        var stripe = ctx.Mat(StageGeometry.Stripe);
+        // The hole is the way out, not a danger: its rims glow the go colour and light climbs its walls.
+        var go = ctx.Mat(_goColor, emissive: true);
         Box(ctx, hole, "RimLeft", new Vector3(StageGeometry.HoleLeft - 0.15f, floor + 0.02f, front + depthZ / 2f),
-            new Vector3(0.3f, 0.06f, depthZ), stripe);
+            new Vector3(0.3f, 0.06f, depthZ), go);
         Box(ctx, hole, "RimRight", new Vector3(StageGeometry.HoleRight + 0.15f, floor + 0.02f, front + depthZ / 2f),
-            new Vector3(0.3f, 0.06f, depthZ), stripe);
+            new Vector3(0.3f, 0.06f, depthZ), go);
+        for (var y = floor - 1.5f; y > pitBottom + 0.5f; y -= 1.6f)
+        {
+            Box(ctx, hole, "PitGlow", new Vector3(holeX, y, back - 0.02f), new Vector3(holeW, 0.14f, 0.04f), go);
+        }
+        Box(ctx, hole, "PitFloorGlow", new Vector3(holeX, pitBottom + 0.02f, front + depthZ / 2f), new Vector3(holeW, 0.04f, depthZ - 0.4f), go);
+        Facade(ctx, hole, floor, front, groundLeft, StageGeometry.HoleLeft);
+        Facade(ctx, hole, floor, front, StageGeometry.HoleRight, StageGeometry.RoomRight + 1f);
 
         // A finish gate over the hole.
         var post = ctx.Mat(Color.White);
@@ -367,6 +386,13 @@ public static class StageBuilder
                     new Vector3(StageGeometry.HoleLeft - 0.4f + cellW * (i + 0.5f), floor + 4.35f + row * 0.4f, 3.4f),
                     new Vector3(cellW, 0.4f, 0.1f), (i + row) % 2 == 0 ? light : darkTile);
             }
+        }
+
+        // A glowing chevron under the banner points down into the hole.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var arm = Box(ctx, finish, "Chevron", new Vector3(holeX + side * 0.42f, floor + 3.1f, 3.3f), new Vector3(1.2f, 0.32f, 0.1f), go);
+            arm.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, side * -40f);
         }
 
         // The finish room to the right of the shaft: back wall, ceiling and end wall (backdrop).
@@ -399,6 +425,60 @@ public static class StageBuilder
                 new Vector3(z.X, floor + z.Height, 0f),
                 "finish.zombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
+    }
+
+    /// <summary>
+    /// The front of the ground under the finish floor, from <paramref name="fromX"/> to <paramref name="toX"/>:
+    /// a steel lip with a row of marquee lamps, a checkered band, then lit pillars between panels, so the
+    /// landing frames a stage standing in a hall rather than a floor over a void.
+    /// </summary>
+    private static void Facade(Context ctx, GameObject parent, float floor, float front, float fromX, float toX)
+    {
+        var width = toX - fromX;
+        var mid = (fromX + toX) / 2f;
+        var z = front - 0.02f;
+        var layout = ctx.Layout;
+        var steel = ctx.Mat(Color.FromHex("#2A2F45"));
+        var lamp = ctx.Mat(Color.FromHex("#FFC857"), emissive: true);
+        Box(ctx, parent, "Lip", new Vector3(mid, floor - 1.35f, z), new Vector3(width, 0.7f, 0.04f), steel);
+        for (var x = fromX + 0.5f; x < toX - 0.2f; x += 0.9f)
+        {
+            Box(ctx, parent, "Marquee", new Vector3(x, floor - 1.35f, z - 0.03f), new Vector3(0.26f, 0.26f, 0.03f), lamp);
+        }
+        var light = ctx.Mat(StageGeometry.CheckerLight);
+        var dark = ctx.Mat(StageGeometry.CheckerDark);
+        const float cell = 0.6f;
+        var cells = (int)MathF.Ceiling(width / cell);
+        for (var i = 0; i < cells; i++)
+        {
+            var x0 = fromX + i * cell;
+            var w = MathF.Min(cell, toX - x0);
+            for (var row = 0; row < 2; row++)
+            {
+                Box(ctx, parent, "Checker", new Vector3(x0 + w / 2f, floor - 1.95f - row * cell / 2f, z),
+                    new Vector3(w, cell / 2f, 0.04f), (i + row) % 2 == 0 ? light : dark);
+            }
+        }
+        var panelTop = floor - 2.55f;
+        const float panelBottom = -16f;
+        var panel = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.35f));
+        var panelDark = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.35f) * 0.85f);
+        var pillar = ctx.Mat(Color.Lerp(layout.WallColor, Color.White, 0.18f));
+        var pillarLight = ctx.Mat(StageGeometry.Light, emissive: true);
+        const float bay = 3f;
+        var bays = Math.Max(1, (int)MathF.Round(width / bay));
+        var step = width / bays;
+        for (var b = 0; b < bays; b++)
+        {
+            var x0 = fromX + b * step;
+            Box(ctx, parent, "Panel", new Vector3(x0 + step / 2f, (panelTop + floor + panelBottom) / 2f, z + 0.01f),
+                new Vector3(step, panelTop - (floor + panelBottom), 0.04f), b % 2 == 0 ? panel : panelDark);
+            Box(ctx, parent, "Pillar", new Vector3(x0, (panelTop + floor + panelBottom) / 2f, z - 0.04f),
+                new Vector3(0.4f, panelTop - (floor + panelBottom), 0.1f), pillar);
+            Box(ctx, parent, "PillarLamp", new Vector3(x0, panelTop - 0.8f, z - 0.1f), new Vector3(0.18f, 0.7f, 0.03f), pillarLight);
+        }
+        Box(ctx, parent, "Pillar", new Vector3(toX, (panelTop + floor + panelBottom) / 2f, z - 0.04f),
+            new Vector3(0.4f, panelTop - (floor + panelBottom), 0.1f), pillar);
     }
 
     private static void FloorSlab(Context ctx, GameObject finish, string name, float fromX, float toX, float floor, float front, float depthZ)

@@ -49,7 +49,7 @@ public static class StageGeometry
 
     public static readonly Color WallColor = Palette.ShaftWall;
     public static readonly Color DeepColor = Palette.ShaftFog;
-    public static readonly Color Stripe = Palette.HazardStripe;
+    public static readonly Color Curb = Color.FromHex("#F1F3F5");
     public static readonly Color Light = Palette.WallLight;
     public static readonly Color Ledge = Palette.Ledge;
     public static readonly Color Grass = Palette.LedgeTop;

@@ -92,19 +92,19 @@ public static class ZombieRig
         // Overalls: a bib on the chest and straps over the vest.
         var denim = m.Trousers;
         Piece(r.Torso, "Bib", new Vector3(0f, 0.22f, 0.222f), new Vector3(0.42f, 0.34f, 0.02f), denim);
-        Piece(r.Torso, "Pocket", new Vector3(0f, 0.26f, 0.234f), new Vector3(0.16f, 0.1f, 0.01f), new Material("BrutePocket", Palette.BruteOveralls * 0.75f));
+        var brass = new Material("BruteButton", Palette.Brass);
         foreach (var x in (ReadOnlySpan<float>)[-0.17f, 0.17f])
         {
             Piece(r.Torso, "Strap", new Vector3(x, 0.5f, 0.222f), new Vector3(0.08f, 0.3f, 0.02f), denim);
-            Piece(r.Torso, "StrapBack", new Vector3(x, 0.45f, -0.222f), new Vector3(0.08f, 0.4f, 0.02f), denim);
-            Piece(r.Torso, "Button", new Vector3(x, 0.37f, 0.236f), new Vector3(0.05f, 0.05f, 0.01f), new Material("BruteButton", Palette.Brass));
+            Piece(r.Torso, "Button", new Vector3(x, 0.37f, 0.236f), new Vector3(0.05f, 0.05f, 0.01f), brass);
         }
+        Piece(r.Torso, "StrapBack", new Vector3(0f, 0.45f, -0.222f), new Vector3(0.34f, 0.36f, 0.02f), denim);
         // Bald, with stitches across the scalp and a heavy brow.
         var stitch = new Material("Stitch", Color.FromHex("#2E3B1F"));
         Piece(r.Head, "Scar", new Vector3(0f, 0.39f, 0f), new Vector3(0.04f, 0.02f, 0.34f), stitch);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 3; i++)
         {
-            Piece(r.Head, "Stitch", new Vector3(0f, 0.39f, -0.12f + i * 0.08f), new Vector3(0.12f, 0.02f, 0.025f), stitch);
+            Piece(r.Head, "Stitch", new Vector3(0f, 0.39f, -0.09f + i * 0.09f), new Vector3(0.12f, 0.02f, 0.025f), stitch);
         }
         // Torn cuffs of the overalls above bare ankles.
         Piece(r.LegR, "Ankle", new Vector3(0f, -0.74f, 0f), new Vector3(0.24f, 0.12f, 0.24f), m.Skin);
@@ -128,7 +128,6 @@ public static class ZombieRig
         Piece(r.Torso, "Tie", new Vector3(0.02f, 0.34f, 0.158f), new Vector3(0.08f, 0.4f, 0.02f), tie, new Vector3(0f, 0f, 6f));
         Piece(r.Torso, "TieKnot", new Vector3(0f, 0.56f, 0.16f), new Vector3(0.1f, 0.07f, 0.03f), tie);
         Piece(r.Torso, "Stain", new Vector3(-0.12f, 0.18f, 0.152f), new Vector3(0.14f, 0.16f, 0.01f), new Material("Stain", Color.FromHex("#9E3A3A")));
-        Piece(r.Torso, "Collar", new Vector3(0f, 0.6f, 0.03f), new Vector3(0.3f, 0.06f, 0.3f), m.Shirt);
         // Where the left arm was: a torn sleeve round a stump.
         var stumpAt = r.ArmL;
         Piece(stumpAt, "Sleeve", new Vector3(0f, -0.08f, 0f), new Vector3(0.19f, 0.18f, 0.19f), m.Shirt);
