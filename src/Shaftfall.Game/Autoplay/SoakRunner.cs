@@ -312,15 +312,15 @@ public static class SoakRunner
     private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)
     {
         var go = t.GameObject;
-        if (go.CompareTag(Content.StageBuilder.ObstacleTag))
+        if (go.CompareTag(Gameplay.GameTags.Obstacle))
         {
             obstacles.Add(go);
         }
-        else if (go.CompareTag("Bullet"))
+        else if (go.CompareTag(Gameplay.GameTags.Bullet))
         {
             packs.Add(go);
         }
-        else if (go.CompareTag("Weapon"))
+        else if (go.CompareTag(Gameplay.GameTags.Weapon))
         {
             weapons.Add(go);
         }

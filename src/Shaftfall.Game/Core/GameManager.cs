@@ -14,7 +14,6 @@ namespace Shaftfall.Game.Core;
 /// </summary>
 public sealed class GameManager : SingletonService<GameManager>, ISoundPreferences
 {
-    public const string CharacterPath = "Prefabs/Char/C001";
     public static readonly Vector3 MenuCameraPosition = new(-9f, 4.3f, -10f);
     public static readonly Vector3 PlayerStart = new(-9f, 2.3f, 0f);
 
@@ -235,10 +234,10 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
             MDL.LogError("Stage " + path + " has no LevelController on its root");
             yield break;
         }
-        var character = Engine.Resources.Load<ObjectTemplate>(CharacterPath);
+        var character = Engine.Resources.Load<ObjectTemplate>(Const.CHARACTER_PATH);
         if (character is null)
         {
-            MDL.LogError("Character template missing: " + CharacterPath);
+            MDL.LogError("Character template missing: " + Const.CHARACTER_PATH);
             yield break;
         }
         var copy = Scene.Instantiate(character, LevelController.Transform);

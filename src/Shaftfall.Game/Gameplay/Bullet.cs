@@ -56,7 +56,7 @@ public sealed class Bullet : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_spent || !other.CompareTag("Enemy"))
+        if (_spent || !other.CompareTag(GameTags.Enemy))
         {
             return;
         }

@@ -15,7 +15,7 @@ public sealed class EnemyChecking : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        if (other.CompareTag(GameTags.Enemy) && GameManager.Instance is not { IsFinish: true })
         {
             player?.AddEnemy(other.Transform);
         }
@@ -23,7 +23,7 @@ public sealed class EnemyChecking : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        if (other.CompareTag(GameTags.Enemy) && GameManager.Instance is not { IsFinish: true })
         {
             player?.RemoveEnemy(other.Transform);
         }

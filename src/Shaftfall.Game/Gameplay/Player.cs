@@ -253,7 +253,7 @@ public sealed class Player : Behaviour
     public void CheckGround()
     {
         if (!Engine.Physics.Raycast(Transform.Position, -Vector3.UnitY, GroundRay, layerFinish, out var hit)
-            || !hit.Collider.CompareTag("Finish"))
+            || !hit.Collider.CompareTag(GameTags.Finish))
         {
             return;
         }
@@ -328,7 +328,7 @@ public sealed class Player : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.Collider;
-        if (!other.CompareTag("Obstacle"))
+        if (!other.CompareTag(GameTags.Obstacle))
         {
             return;
         }
@@ -559,20 +559,20 @@ public sealed class Player : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("SpawnZombie"))
+        if (other.CompareTag(GameTags.SpawnZombie))
         {
             PlaySfx(SFX.ZOMBIE_1);
             Gm?.LevelController?.FinishGame();
         }
-        else if (other.CompareTag("FinishArea"))
+        else if (other.CompareTag(GameTags.FinishArea))
         {
             EnterFinishArea();
         }
-        else if (other.CompareTag("Weapon"))
+        else if (other.CompareTag(GameTags.Weapon))
         {
             CollectWeapon(other);
         }
-        else if (other.CompareTag("Bullet"))
+        else if (other.CompareTag(GameTags.Bullet))
         {
             CollectBullets(other);
         }

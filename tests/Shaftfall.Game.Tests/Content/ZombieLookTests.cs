@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Autoplay;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Tests.Gameplay;
 using Shaftfall.Platform;
@@ -12,7 +13,7 @@ public sealed class ZombieLookTests
     // What tells the looks apart at a glance: the colour of the clothes on the body.
     private static readonly Color[] _shirts = [Palette.ZombieShirt, Palette.BruteVest, Palette.OfficeShirt, Palette.Hoodie];
 
-    public static TheoryData<string> Paths => new() { EnemyContent.ZombiePath, EnemyContent.StartZombiePath, EnemyContent.FinishZombiePath };
+    public static TheoryData<string> Paths => new() { Const.ZOMBIE_PATH, Const.START_ZOMBIE_PATH, Const.FINISH_ZOMBIE_PATH };
 
     [Theory]
     [MemberData(nameof(Paths))]
@@ -82,8 +83,8 @@ public sealed class ZombieLookTests
     {
         using var f = new EnemyFixture();
         var template = fixedLook
-            ? new ObjectTemplate("Test/FixedLook", s => path == EnemyContent.StartZombiePath ? EnemyContent.BuildStartZombie(s, isStep: true)
-                : path == EnemyContent.FinishZombiePath ? EnemyContent.BuildFinishZombie(s) : EnemyContent.BuildChasingZombie(s))
+            ? new ObjectTemplate("Test/FixedLook", s => path == Const.START_ZOMBIE_PATH ? EnemyContent.BuildStartZombie(s, isStep: true)
+                : path == Const.FINISH_ZOMBIE_PATH ? EnemyContent.BuildFinishZombie(s) : EnemyContent.BuildChasingZombie(s))
             : f.Engine.Resources.Load<ObjectTemplate>(path)!;
         var looks = new int[24];
         for (var i = 0; i < looks.Length; i++)

@@ -14,11 +14,6 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class CharacterContent
 {
-    public const string ZombiePath = "Prefabs/Char/Zombie";
-
-    /// <summary>Projectile templates, indexed by weapon type.</summary>
-    public static readonly string[] BulletPaths = ["Prefabs/Char/Bullet_0", "Prefabs/Char/Bullet_1", "Prefabs/Char/Bullet_2", "Prefabs/Char/Bullet_3"];
-
     /// <summary>
     /// The detection zone reaches this far above the character's feet: chasing zombies appear 8 to 12
     /// units above and come into reach on their way down.
@@ -43,17 +38,18 @@ public static class CharacterContent
     {
         ArgumentNullException.ThrowIfNull(res);
         var controller = CharacterClips.Build();
-        res.RegisterTemplate(GameManager.CharacterPath, s => BuildCharacter(s, controller, Bullets(res), Template(res, ZombiePath)));
+        res.RegisterTemplate(Const.CHARACTER_PATH, s => BuildCharacter(s, controller, Bullets(res), Template(res, Const.ZOMBIE_PATH)));
     }
 
     // The zombie and projectile templates are registered with their own content; they are looked up
     // when a character is built, so registration order does not matter.
     private static ObjectTemplate?[] Bullets(ResourceStore res)
     {
-        var bullets = new ObjectTemplate?[BulletPaths.Length];
-        for (var i = 0; i < bullets.Length; i++)
+        var weapons = Enum.GetValues<WEAPON_TYPE>();
+        var bullets = new ObjectTemplate?[weapons.Length];
+        foreach (var w in weapons)
         {
-            bullets[i] = Template(res, BulletPaths[i]);
+            bullets[(int)w] = Template(res, Const.BulletPath(w));
         }
         return bullets;
     }
@@ -73,7 +69,7 @@ public static class CharacterContent
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(bullets);
-        var root = new GameObject(scene, "C001") { Tag = "Player", Layer = GameLayers.Player };
+        var root = new GameObject(scene, "C001") { Tag = GameTags.Player, Layer = GameLayers.Player };
         // Faces the menu camera while it waits on the ledge.
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var rb = root.AddComponent<Rigidbody>();

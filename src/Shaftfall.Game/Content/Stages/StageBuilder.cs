@@ -14,24 +14,6 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class StageBuilder
 {
-    public const string StartZombiePath = "Prefabs/Zombies/StartZombie";
-    public const string FinishZombiePath = "Prefabs/Zombies/FinishZombie";
-
-    /// <summary>A pack that picks its own count; a pack with a stored count is the big box.</summary>
-    public const string AmmoPath = "Prefabs/Pickups/BulletPack";
-    public const string AmmoBoxPath = "Prefabs/Pickups/BulletBox";
-
-    /// <summary>Followed by the weapon number, 1 to 3.</summary>
-    public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
-
-    public const string ObstacleTag = "Obstacle";
-    public const string FinishTag = "Finish";
-    public const string SpawnZombieTag = "SpawnZombie";
-    public const string FinishAreaTag = "FinishArea";
-
-    /// <summary>Physics layer of the finish floor, which the character's ground ray tests.</summary>
-    public const int FinishLayer = GameLayers.Finish;
-
     private const float PanelHeight = 4f;
     private const float StripeEvery = 24f;
     private const float LightEvery = 8f;
@@ -96,7 +78,7 @@ public static class StageBuilder
         envi.zombies = zombies;
         for (var i = 0; i < ctx.Layout.StartZombies.Count; i++)
         {
-            ctx.Place(StartZombiePath, zombies, new Vector3(ctx.Layout.StartZombies[i], StageGeometry.LedgeTop, 0f),
+            ctx.Place(Const.START_ZOMBIE_PATH, zombies, new Vector3(ctx.Layout.StartZombies[i], StageGeometry.LedgeTop, 0f),
                 "startZombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
     }
@@ -228,7 +210,8 @@ public static class StageBuilder
                     break;
                 case PieceKind.Ammo:
                     {
-                        var pack = ctx.Place(p.Count > 0 ? AmmoBoxPath : AmmoPath, pickups, at, p.Entry);
+                        // A pack that picks its own count, or the big box when the file stores one.
+                        var pack = ctx.Place(p.Count > 0 ? Const.BULLET_BOX_PATH : Const.BULLET_PACK_PATH, pickups, at, p.Entry);
                         if (pack is not null && p.Count > 0)
                         {
                             // Stored before the pack wakes, so it starts with the file's count.
@@ -239,13 +222,13 @@ public static class StageBuilder
                             }
                             else
                             {
-                                ctx.Scene.Engine.Log.Warning($"Stage {ctx.Source}: {p.Entry}: {AmmoBoxPath} has no BulletStage to hold the count");
+                                ctx.Scene.Engine.Log.Warning($"Stage {ctx.Source}: {p.Entry}: {Const.BULLET_BOX_PATH} has no BulletStage to hold the count");
                             }
                         }
                         break;
                     }
                 case PieceKind.Weapon:
-                    ctx.Place(WeaponPathPrefix + p.Weapon.ToString(CultureInfo.InvariantCulture), pickups, at, p.Entry);
+                    ctx.Place(Const.WeaponPath((WEAPON_TYPE)p.Weapon), pickups, at, p.Entry);
                     break;
             }
         }
@@ -255,7 +238,7 @@ public static class StageBuilder
     private static void Obstacle(Context ctx, GameObject parent, StagePiece p, Vector3 at)
     {
         var obj = Child(parent, "Obstacle", at);
-        obj.Tag = ObstacleTag;
+        obj.Tag = GameTags.Obstacle;
         var red = ctx.Mat(StageGeometry.Obstacle);
         var white = ctx.Mat(Color.White);
         Vector3 size;
@@ -316,8 +299,8 @@ public static class StageBuilder
         var floor = layout.FloorTop;
         var inner = StageGeometry.WallInner;
 
-        Trigger(root, SpawnZombieTag, floor + layout.SpawnZombieHeight);
-        Trigger(root, FinishAreaTag, floor + layout.FinishAreaHeight);
+        Trigger(root, GameTags.SpawnZombie, floor + layout.SpawnZombieHeight);
+        Trigger(root, GameTags.FinishArea, floor + layout.FinishAreaHeight);
         Child(root, "FinishLine", new Vector3(0f, floor + layout.FinishLineHeight, 0f)).AddComponent<FinishLine>();
 
         var finish = Child(root, "Finish", new Vector3(StageGeometry.FinishX, floor - StageGeometry.FinishLocalFloor, 0f));
@@ -421,7 +404,7 @@ public static class StageBuilder
         for (var i = 0; i < layout.FinishZombies.Count; i++)
         {
             var z = layout.FinishZombies[i];
-            ctx.Place(FinishZombiePath, zombies,
+            ctx.Place(Const.FINISH_ZOMBIE_PATH, zombies,
                 new Vector3(z.X, floor + z.Height, 0f),
                 "finish.zombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
@@ -486,8 +469,8 @@ public static class StageBuilder
         var width = toX - fromX;
         var slab = Box(ctx, finish, name, new Vector3((fromX + toX) / 2f, floor - 0.5f, front + depthZ / 2f),
             new Vector3(width, 1f, depthZ), ctx.Mat(StageGeometry.CheckerLight));
-        slab.Tag = FinishTag;
-        slab.Layer = FinishLayer;
+        slab.Tag = GameTags.Finish;
+        slab.Layer = GameLayers.Finish;
         slab.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, depthZ);
         var dark = ctx.Mat(StageGeometry.CheckerDark);
         const float tile = 1.5f;

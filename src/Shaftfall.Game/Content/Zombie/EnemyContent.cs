@@ -13,20 +13,8 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class EnemyContent
 {
-    public const string ZombiePath = "Prefabs/Char/Zombie";
-    public const string BulletPathPrefix = "Prefabs/Char/Bullet_";
-    public const string StartZombiePath = "Prefabs/Zombies/StartZombie";
-    public const string FinishZombiePath = "Prefabs/Zombies/FinishZombie";
-
-    /// <summary>A pack that draws 1 to 3 bullets when it appears.</summary>
-    public const string BulletPackPath = "Prefabs/Pickups/BulletPack";
-
-    /// <summary>The big box, which always holds <see cref="BulletBoxCount"/>.</summary>
-    public const string BulletBoxPath = "Prefabs/Pickups/BulletBox";
+    /// <summary>What the big box always holds.</summary>
     public const int BulletBoxCount = 5;
-
-    /// <summary>Followed by the weapon number, 1 to 3.</summary>
-    public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
 
     /// <summary>Each projectile's tracer colour, by weapon: pistol, shotgun, rocket, laser.</summary>
     public static readonly IReadOnlyList<Color> TracerColors =
@@ -39,19 +27,19 @@ public static class EnemyContent
         var res = engine.Resources;
         // Each zombie put in the scene draws its look from the cosmetic stream, so a seed replays the same
         // looks and the gameplay draws stay where they are.
-        res.RegisterTemplate(ZombiePath, s => BuildChasingZombie(s, NextLook(s)));
+        res.RegisterTemplate(Const.ZOMBIE_PATH, s => BuildChasingZombie(s, NextLook(s)));
         foreach (var type in Enum.GetValues<WEAPON_TYPE>())
         {
-            res.RegisterTemplate(BulletPath(type), s => BuildProjectile(s, type));
+            res.RegisterTemplate(Const.BulletPath(type), s => BuildProjectile(s, type));
         }
-        res.RegisterTemplate(StartZombiePath, s => BuildStartZombie(s, isStep: true, NextLook(s)));
-        res.RegisterTemplate(FinishZombiePath, s => BuildFinishZombie(s, NextLook(s)));
-        res.RegisterTemplate(BulletPackPath, s => BuildBulletPack(s, 0));
-        res.RegisterTemplate(BulletBoxPath, s => BuildBulletPack(s, BulletBoxCount));
+        res.RegisterTemplate(Const.START_ZOMBIE_PATH, s => BuildStartZombie(s, isStep: true, NextLook(s)));
+        res.RegisterTemplate(Const.FINISH_ZOMBIE_PATH, s => BuildFinishZombie(s, NextLook(s)));
+        res.RegisterTemplate(Const.BULLET_PACK_PATH, s => BuildBulletPack(s, 0));
+        res.RegisterTemplate(Const.BULLET_BOX_PATH, s => BuildBulletPack(s, BulletBoxCount));
         for (var type = WEAPON_TYPE.SPECIAL_01; type <= WEAPON_TYPE.SPECIAL_03; type++)
         {
             var t = type;
-            res.RegisterTemplate(WeaponPath(t), s => BuildWeaponPickup(s, t));
+            res.RegisterTemplate(Const.WeaponPath(t), s => BuildWeaponPickup(s, t));
         }
 
         // Chasing zombies pass through walls, obstacles, floors, the character and each other: only the
@@ -68,12 +56,8 @@ public static class EnemyContent
 
     private static int NextLook(Scene scene) => scene.Engine.Random.Cosmetic.Range(0, ZombieRig.LookCount);
 
-    public static string BulletPath(WEAPON_TYPE type) => BulletPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
-
     /// <summary>Radius of a weapon's projectile: the laser's beam is a little wider.</summary>
     public static float ShotRadius(WEAPON_TYPE type) => type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
-
-    public static string WeaponPath(WEAPON_TYPE type) => WeaponPathPrefix + ((int)type).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The zombie the character spawns above itself, in look <paramref name="look"/> (<see cref="ZombieRig"/>):
@@ -82,7 +66,7 @@ public static class EnemyContent
     public static GameObject BuildChasingZombie(Scene scene, int look = ZombieRig.Walker)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "Zombie") { Tag = "Enemy", Layer = GameLayers.Enemy };
+        var root = new GameObject(scene, "Zombie") { Tag = GameTags.Enemy, Layer = GameLayers.Enemy };
         var rb = root.AddComponent<Rigidbody>();
         rb.UseGravity = false;
         rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
@@ -186,7 +170,7 @@ public static class EnemyContent
     public static GameObject BuildBulletPack(Scene scene, int bulletCount)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "BulletPack") { Tag = "Bullet" };
+        var root = new GameObject(scene, "BulletPack") { Tag = GameTags.Bullet };
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.2f, 1.2f, 1.2f);
@@ -227,7 +211,7 @@ public static class EnemyContent
     public static GameObject BuildWeaponPickup(Scene scene, WEAPON_TYPE type)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var root = new GameObject(scene, "Weapon_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Tag = "Weapon" };
+        var root = new GameObject(scene, "Weapon_" + ((int)type).ToString(CultureInfo.InvariantCulture)) { Tag = GameTags.Weapon };
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
