@@ -17,7 +17,8 @@ namespace Shaftfall.Bench;
 /// a warm-up run. Every 30 timed frames the game's physics world is copied into a bare Jitter2 world and
 /// stepped 25 times (the steps of those frames), so the two sides are measured side by side in the same
 /// run. Extra zombies, when asked for, join the first wave: in waves of ten four units apart (the density
-/// of play) or all in the one spawn box (packed).
+/// of play) or all in the one spawn box (packed). Settings: --rounds=N rounds over the crowds (3; 1 with
+/// --quick), --crowd=TEXT only the crowds whose label starts with it.
 /// </summary>
 public sealed class FrameBench : IBenchmark
 {
@@ -60,11 +61,12 @@ public sealed class FrameBench : IBenchmark
             new("1,000 packed", 990, Packed: true),
         };
         // Rounds over all crowds in turn, so drift on a shared machine reaches every crowd alike.
-        var rounds = options.Quick ? 1 : int.Parse(Environment.GetEnvironmentVariable("ROUNDS") ?? "3");
+        var rounds = int.TryParse(options.Setting("rounds"), out var asked) && asked > 0 ? asked : options.Quick ? 1 : 3;
+        var only = options.Setting("crowd");
         var runs = crowds.ToDictionary(c => c, _ => new List<TimedRun>());
         for (var round = 0; round < rounds; round++)
         {
-            foreach (var crowd in crowds.Where(c => Environment.GetEnvironmentVariable("ONLY") is not { } o || c.Label.StartsWith(o, StringComparison.Ordinal)))
+            foreach (var crowd in crowds.Where(c => only is null || c.Label.StartsWith(only, StringComparison.Ordinal)))
             {
                 runs[crowd].Add(Play(recording, crowd, timed: true));
             }
@@ -109,7 +111,7 @@ public sealed class FrameBench : IBenchmark
             + $" bare Jitter2 step of the same bodies {r.Bare * 1e6,8:F1} us per frame ({r.BareBodies:F0} bodies, {r.BareMoving:F0} moving, {r.BarePairs:F0} pairs in its table);"
             + $" ratio {r.Ratio:F2} (median of {r.Batches} paired batches)");
         Console.WriteLine($"  game's broadphase pairs {r.GamePairs:F0}; bytes per falling frame {r.Bytes:F1} mean;"
-            + $" per steady falling frame (nothing created or destroyed, {r.SteadyFrames} of them) {r.SteadyBytes:F1} mean, {r.SteadyAllocating} of them allocated");
+            + $" per steady falling frame (nothing created, destroyed or built into the physics world, {r.SteadyFrames} of them) {r.SteadyBytes:F1} mean, {r.SteadyAllocating} of them allocated");
         var total = r.Split.Values.Sum();
         var parts = r.Split.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value)
             .Select(kv => $"{Label(kv.Key)} {kv.Value / total * 100:F0}%");
@@ -213,6 +215,7 @@ public sealed class FrameBench : IBenchmark
                 }
             }
             var created = engine.Scene.CreatedCount;
+            var built = engine.Physics.BuiltCount;
             var count = engine.Scene.ObjectCount;
             var b0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
@@ -223,7 +226,7 @@ public sealed class FrameBench : IBenchmark
 
             timedFrames++;
             bytes += allocated;
-            if (engine.Scene.CreatedCount == created && engine.Scene.ObjectCount == count)
+            if (engine.Scene.CreatedCount == created && engine.Scene.ObjectCount == count && engine.Physics.BuiltCount == built)
             {
                 steadyFrames++;
                 steadyBytes += allocated;

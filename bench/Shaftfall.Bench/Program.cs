@@ -12,7 +12,17 @@ public interface IBenchmark
     void Run(BenchOptions options);
 }
 
-public sealed record BenchOptions(bool Quick);
+/// <param name="Quick">A short run (--quick).</param>
+/// <param name="Settings">The bench's own settings, given as --name=value.</param>
+public sealed record BenchOptions(bool Quick, IReadOnlyDictionary<string, string> Settings)
+{
+    public BenchOptions(bool quick)
+        : this(quick, new Dictionary<string, string>())
+    {
+    }
+
+    public string? Setting(string name) => Settings.TryGetValue(name, out var value) ? value : null;
+}
 
 public static class Program
 {
@@ -24,10 +34,13 @@ public static class Program
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
         var quick = args.Contains("--quick");
+        var settings = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && a.Contains('='))
+            .Select(a => a[2..].Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => kv[1], StringComparer.Ordinal);
         var names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
         if (args.Contains("--help") || args.Contains("--list"))
         {
-            Console.WriteLine("usage: dotnet run -c Release --project bench/Shaftfall.Bench -- [--quick] [name ...]");
+            Console.WriteLine("usage: dotnet run -c Release --project bench/Shaftfall.Bench -- [--quick] [--setting=value ...] [name ...]");
             foreach (var b in benches)
             {
                 Console.WriteLine($"  {b.Name,-12} {b.Description}");
@@ -49,7 +62,7 @@ public static class Program
         {
             Console.WriteLine();
             Console.WriteLine($"== {b.Name}: {b.Description}");
-            b.Run(new BenchOptions(quick));
+            b.Run(new BenchOptions(quick, settings));
         }
         return 0;
     }

@@ -14,7 +14,9 @@ using Shaftfall.Platform;
 namespace Shaftfall.Bench;
 
 /// <summary>
-/// Headless frames of the fall with 10, 100 and 1,000 chasing zombies (the game's own template, spawned
+/// The physics-and-zombie part of a frame, not a whole one (for that, see <see cref="FrameBench"/>): no
+/// stage pieces, no shooting, no HUD, no effects, a stand-in character. Headless frames of the fall with
+/// 10, 100 and 1,000 chasing zombies (the game's own template, spawned
 /// under the stage the way the character spawns them) after a stand-in character that falls, tests the
 /// ground and carries the detection zone (it does not shoot, so the crowd stays whole); against bare Jitter2 stepping the same bodies in the same run
 /// (same capsules, velocities set each step, poses read back, the detection zone queried and diffed,
@@ -33,7 +35,7 @@ public sealed class ZombieBench : IBenchmark
 
     public string Name => "zombies";
 
-    public string Description => "falling frame with 10, 100, 1,000 chasing zombies vs bare Jitter2 stepping the same bodies";
+    public string Description => "the physics-and-zombie part of a falling frame, 10 to 1,000 zombies, vs bare Jitter2 (the whole frame: 'frame')";
 
     public void Run(BenchOptions options)
     {
@@ -41,6 +43,7 @@ public sealed class ZombieBench : IBenchmark
         var rounds = options.Quick ? 6 : 14;
         WarmUp(options.Quick ? 1.5 : 3.0);
 
+        Console.WriteLine("times the physics-and-zombie part of a frame only: zombies and a stand-in character, no stage, shooting, HUD or effects ('frame' times the whole one)");
         Console.WriteLine($"{builds} scene(s) per size, {rounds} paired rounds of {BatchFrames} frames / {BatchSteps} bare steps; medians, per frame of 1/60 s.");
         Console.WriteLine("at the density of play (waves of ten, four units apart):");
         Report([0, 10, 100, 1000], packed: false, builds, rounds);

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Shaftfall.Desktop;
 
-internal static class Screenshot
+public static class Screenshot
 {
     /// <summary>
     /// Saves what has been drawn so far this frame as a PNG. Call before EndDrawing: the batch is flushed

@@ -70,9 +70,10 @@ public sealed class GameHost : IDisposable
             InputSource = options.Input ?? script,
         });
         GameRuntime.Attach(engine);
-        // The sounds are read on worker threads while the boot builds the screens, so each of the boot's
-        // one-at-a-time clip loads is served in the step it asks.
+        // The sounds and music are read on worker threads while the boot builds the screens, so each of
+        // the boot's one-at-a-time clip loads is served in the step it asks.
         engine.Resources.Prefetch<AudioClip>(Const.SFX_PATH);
+        engine.Resources.Prefetch<AudioClip>(Const.BGM_PATH);
         (options.BuildScene ?? GameScene.Build)(engine);
         return new GameHost(engine, dataDir, owns, script);
     }

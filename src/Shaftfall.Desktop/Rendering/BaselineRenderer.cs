@@ -7,9 +7,10 @@ using Material = Raylib_cs.Material;
 namespace Shaftfall.Desktop.Rendering;
 
 /// <summary>
-/// The plainest way to draw a scene's parts with the library, kept as the yardstick the renderer is
-/// measured against: the parts are read once, then each frame draws every one with DrawMesh through the
-/// same lit shader and meshes, one call per part, nothing batched, no shadows, no scene walk.
+/// The plainest ways to draw a scene's parts with the library, kept as yardsticks the renderer is measured
+/// against: the parts are read once, then each frame draws every one through the same lit shaders and
+/// meshes, with no shadows and no scene walk. <see cref="Draw"/> makes one DrawMesh call per part;
+/// <see cref="DrawInstanced"/> one DrawMeshInstanced call per mesh, with the parts' colours uploaded once.
 /// </summary>
 public sealed unsafe class BaselineRenderer : IDisposable
 {
@@ -18,6 +19,8 @@ public sealed unsafe class BaselineRenderer : IDisposable
     private readonly int _emissionLoc;
     private readonly (int Shape, Matrix4x4 Model, Raylib_cs.Color Color, Vector3 Emission)[] _parts;
     private readonly Camera _camera;
+    private readonly Material _instancedMaterial;
+    private readonly Matrix4x4[][] _transforms;
 
     public BaselineRenderer(Scene scene)
     {
@@ -49,9 +52,35 @@ public sealed unsafe class BaselineRenderer : IDisposable
         _camera = camera ?? throw new InvalidOperationException("The scene has no camera.");
         var light = scene.FindObjectOfType<SceneLighting>() ?? new SceneLighting();
         SetUniforms(shader, light);
+
+        var instanced = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        instanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instanced, "instanceTransform");
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = instanced;
+        SetUniforms(instanced, light);
+        _transforms = new Matrix4x4[shapes.Length][];
+        foreach (var s in shapes)
+        {
+            var mine = _parts.Where(p => p.Shape == (int)s).ToArray();
+            _transforms[(int)s] = mine.Select(p => p.Model).ToArray();
+            var looks = new Vector4[mine.Length * 2];
+            for (var i = 0; i < mine.Length; i++)
+            {
+                var c = mine[i].Color;
+                looks[i * 2] = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+                looks[i * 2 + 1] = new Vector4(mine[i].Emission, 0f);
+            }
+            if (mine.Length > 0)
+            {
+                _meshes[(int)s].UploadInstances(looks, mine.Length);
+            }
+        }
     }
 
     public int DrawCalls => _parts.Length;
+
+    /// <summary>Draw calls of <see cref="DrawInstanced"/>: one per mesh in use.</summary>
+    public int InstancedDrawCalls => _transforms.Count(t => t.Length > 0);
 
     private void SetUniforms(Shader shader, SceneLighting light)
     {
@@ -67,16 +96,10 @@ public sealed unsafe class BaselineRenderer : IDisposable
         Raylib.SetShaderValue(shader, l[6], new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Draws every part into the whole window, between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws every part into the whole window, one call each, between BeginDrawing and EndDrawing.</summary>
     public void Draw()
     {
-        var t = _camera.Transform;
-        var eye = RaylibConvert.Point(t.Position);
-        var forward = RaylibConvert.Direction(Vector3.Transform(Vector3.UnitZ, t.Rotation));
-        var up = RaylibConvert.Direction(Vector3.Transform(Vector3.UnitY, t.Rotation));
-        var cam = new Camera3D(eye, eye + forward, up, _camera.FieldOfView, CameraProjection.Perspective);
-        Raylib.ClearBackground(RaylibConvert.Color(_camera.BackgroundColor));
-        Raylib.BeginMode3D(cam);
+        Begin();
         for (var i = 0; i < _parts.Length; i++)
         {
             ref readonly var p = ref _parts[i];
@@ -87,6 +110,32 @@ public sealed unsafe class BaselineRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Draws every part into the whole window, one instanced call per mesh.</summary>
+    public void DrawInstanced()
+    {
+        Begin();
+        for (var s = 0; s < _transforms.Length; s++)
+        {
+            var transforms = _transforms[s];
+            if (transforms.Length > 0)
+            {
+                Raylib.DrawMeshInstanced(_meshes[s].Mesh, _instancedMaterial, transforms, transforms.Length);
+            }
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void Begin()
+    {
+        var t = _camera.Transform;
+        var eye = RaylibConvert.Point(t.Position);
+        var forward = RaylibConvert.Direction(Vector3.Transform(Vector3.UnitZ, t.Rotation));
+        var up = RaylibConvert.Direction(Vector3.Transform(Vector3.UnitY, t.Rotation));
+        var cam = new Camera3D(eye, eye + forward, up, _camera.FieldOfView, CameraProjection.Perspective);
+        Raylib.ClearBackground(RaylibConvert.Color(_camera.BackgroundColor));
+        Raylib.BeginMode3D(cam);
+    }
+
     public void Dispose()
     {
         foreach (var m in _meshes)
@@ -94,5 +143,6 @@ public sealed unsafe class BaselineRenderer : IDisposable
             m.Dispose();
         }
         Raylib.UnloadMaterial(_material);
+        Raylib.UnloadMaterial(_instancedMaterial);
     }
 }

@@ -8,7 +8,7 @@ namespace Shaftfall.Desktop.Rendering;
 /// in, or else the system's GL library; null where neither is found), and an X connection held across a
 /// reopening of the window.
 /// </summary>
-internal static unsafe class GlInfo
+public static unsafe class GlInfo
 {
     private const uint Renderer = 0x1F01;
 

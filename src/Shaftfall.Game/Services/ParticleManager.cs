@@ -17,23 +17,23 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
 
     /// <summary>At the scene root, at a world position and rotation.</summary>
     public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time) =>
-        StartRoutine(_StartParticle(obj, pos, rot, time));
+        StartRoutine(new Request(this, obj, Placement.WorldPose, time) { Position = pos, Rotation = rot });
 
     /// <summary>At the scene root, at a world position, turned as the template is.</summary>
     public void StartParticle(string obj, Vector3 pos, float time) =>
-        StartRoutine(_StartParticle(obj, pos, time));
+        StartRoutine(new Request(this, obj, Placement.World, time) { Position = pos });
 
     /// <summary>Under a parent, raised 2.5 units and turned toward the camera, then sent a message.</summary>
     public void StartParticle(string obj, float time, Transform parent, string msg, object par) =>
-        StartRoutine(_StartParticle(obj, time, parent, msg, par));
+        StartRoutine(new Request(this, obj, Placement.Message, time) { Parent = parent, Message = msg, Argument = par });
 
     /// <summary>Under a parent, at a local or a world position.</summary>
     public void StartParticle(string obj, Vector3 pos, float time, Transform parent, bool local) =>
-        StartRoutine(_StartParticle(obj, pos, time, parent, local));
+        StartRoutine(new Request(this, obj, local ? Placement.Local : Placement.World, time) { Position = pos, Parent = parent });
 
     /// <summary>Under a parent, placed as the template places it there.</summary>
     public void StartParticle(string obj, float time, Transform parent) =>
-        StartRoutine(_StartParticle(obj, time, parent));
+        StartRoutine(new Request(this, obj, Placement.AsTemplate, time) { Parent = parent });
 
     /// <summary>
     /// Loads the template at <paramref name="path"/> and calls <paramref name="act"/> once with a new copy
@@ -64,92 +64,143 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
         act(Scene.Instantiate(template, parent));
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
-    private IEnumerator _StartParticle(string obj, Vector3 pos, Quaternion rot, float time)
+    private enum Placement
     {
-        GameObject? copy = null;
-        yield return WaitForFixedUpdate.Instance;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, go => copy = go, null);
-        if (copy is null)
-        {
-            yield break;
-        }
-        copy.Transform.SetPositionAndRotation(pos, rot);
-        yield return Expire(copy, time);
+        WorldPose,
+        World,
+        Local,
+        Message,
+        AsTemplate,
     }
 
-    private IEnumerator _StartParticle(string obj, Vector3 pos, float time)
+    /// <summary>
+    /// One effect request as a routine: a physics step, the load (<see cref="LoadParticle"/>'s steps, taken
+    /// here in line), the placement, a step, then the effect's time and its end. Everything it needs is
+    /// made with it, so the steps between the request and the copy, and the copy's wait, allocate nothing.
+    /// </summary>
+    private sealed class Request : IEnumerator
     {
-        GameObject? copy = null;
-        yield return WaitForFixedUpdate.Instance;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, go => copy = go, null);
-        if (copy is null)
-        {
-            yield break;
-        }
-        copy.Transform.Position = pos;
-        yield return Expire(copy, time);
-    }
+        private readonly ParticleManager _owner;
+        private readonly string _path;
+        private readonly Placement _placement;
+        private readonly float _time;
+        private readonly WaitForSeconds _expiry;
+        private ResourceRequest? _load;
+        private GameObject? _copy;
+        private int _state;
 
-    private IEnumerator _StartParticle(string obj, float time, Transform parent, string msg, object par)
-    {
-        GameObject? copy = null;
-        yield return WaitForFixedUpdate.Instance;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, go => copy = go, parent);
-        if (copy is null)
+        public Request(ParticleManager owner, string obj, Placement placement, float time)
         {
-            yield break;
+            _owner = owner;
+            _path = Const.PARTICLE_PATH + obj;
+            _placement = placement;
+            _time = time;
+            _expiry = new WaitForSeconds(time);
         }
-        copy.Transform.Position += _messageRaise;
-        copy.Transform.Rotation = _messageRotation;
-        if (!string.IsNullOrEmpty(msg))
-        {
-            copy.SendMessage(msg, par);
-        }
-        yield return Expire(copy, time);
-    }
 
-    private IEnumerator _StartParticle(string obj, Vector3 pos, float time, Transform parent, bool local)
-    {
-        GameObject? copy = null;
-        yield return WaitForFixedUpdate.Instance;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, go => copy = go, parent);
-        if (copy is null)
-        {
-            yield break;
-        }
-        if (local)
-        {
-            copy.Transform.LocalPosition = pos;
-        }
-        else
-        {
-            copy.Transform.Position = pos;
-        }
-        yield return Expire(copy, time);
-    }
+        public Vector3 Position { get; init; }
 
-    private IEnumerator _StartParticle(string obj, float time, Transform parent)
-    {
-        GameObject? copy = null;
-        yield return WaitForFixedUpdate.Instance;
-        yield return LoadParticle(Const.PARTICLE_PATH + obj, go => copy = go, parent);
-        if (copy is null)
-        {
-            yield break;
-        }
-        yield return Expire(copy, time);
-    }
-#pragma warning restore IDE1006
+        public Quaternion Rotation { get; init; }
 
-    // One physics step after placing, then the copy's time; a time of 0 leaves it to its parent or stage.
-    private IEnumerator Expire(GameObject copy, float time)
-    {
-        yield return WaitForFixedUpdate.Instance;
-        yield return new WaitForSeconds(time);
-        if (time != 0f)
+        public Transform? Parent { get; init; }
+
+        public string? Message { get; init; }
+
+        public object? Argument { get; init; }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
         {
-            Scene.Destroy(copy);
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    return Wait(WaitForFixedUpdate.Instance);
+                case 1:
+                    _load = _owner.Engine.Resources.LoadAsync<ObjectTemplate>(_path);
+                    _state = 2;
+                    goto case 2;
+                case 2:
+                    // Polled once a step until done, then one step more, as the load routine does.
+                    if (_load!.IsDone)
+                    {
+                        _state = 3;
+                    }
+                    return Wait(WaitForFixedUpdate.Instance);
+                case 3:
+                    if (!Arrive())
+                    {
+                        return Done();
+                    }
+                    _state = 4;
+                    return Wait(WaitForFixedUpdate.Instance);
+                case 4:
+                    _state = 5;
+                    return Wait(_expiry);
+                case 5:
+                    if (_time != 0f)
+                    {
+                        _owner.Scene.Destroy(_copy);
+                    }
+                    return Done();
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        /// <summary>The copy appears and is placed; false when there is none (no template, or the parent is gone).</summary>
+        private bool Arrive()
+        {
+            if (_load!.Asset is not ObjectTemplate template)
+            {
+                MDL.LogWarning("This Path: " + _path + " may not be found, therefore return null");
+                return false;
+            }
+            var parent = _placement is Placement.WorldPose ? null : Parent;
+            if (parent is not null && !parent.GameObject.Exists)
+            {
+                return false;
+            }
+            var copy = _owner.Scene.Instantiate(template, parent);
+            _copy = copy;
+            var t = copy.Transform;
+            switch (_placement)
+            {
+                case Placement.WorldPose:
+                    t.SetPositionAndRotation(Position, Rotation);
+                    break;
+                case Placement.World:
+                    t.Position = Position;
+                    break;
+                case Placement.Local:
+                    t.LocalPosition = Position;
+                    break;
+                case Placement.Message:
+                    t.Position += _messageRaise;
+                    t.Rotation = _messageRotation;
+                    if (!string.IsNullOrEmpty(Message))
+                    {
+                        copy.SendMessage(Message, Argument);
+                    }
+                    break;
+            }
+            return true;
+        }
+
+        private bool Wait(object wait)
+        {
+            Current = wait;
+            return true;
+        }
+
+        private bool Done()
+        {
+            _state = 6;
+            Current = null;
+            return false;
         }
     }
 }

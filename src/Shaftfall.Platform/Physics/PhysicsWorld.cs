@@ -121,6 +121,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         profile?.Mark(FrameSection.ContactHooks, t);
     }
 
+    /// <summary>Bodies, shapes and joints built into the Jitter world since start (benchmarks tell quiet frames by it).</summary>
+    public long BuiltCount { get; private set; }
+
     /// <summary>Pairs in Jitter's broadphase table now: every pair of shapes whose boxes overlap and that passed the filter.</summary>
     public int BroadphasePairCount => _world?.DynamicTree.HashSetInfo.Count ?? 0;
 
@@ -300,6 +303,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void BuildBody(World world, Rigidbody rb)
     {
+        BuiltCount++;
         var body = world.CreateRigidBody();
         rb.Configure(body);
         var t = rb.Transform;
@@ -420,6 +424,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void BuildSolid(World world, Collider c, Rigidbody? rb)
     {
+        BuiltCount++;
         var t = c.Transform;
         var geometry = c.GetGeometry(Vector3.Abs(t.LossyScale));
         var center = t.TransformPoint(c.Center);
@@ -705,6 +710,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void BuildJoint(World world, CharacterJoint j, Rigidbody self, Rigidbody? connected, RigidBody a, RigidBody b)
     {
+        BuiltCount++;
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor).ToJitter();
         var axis = Vector3.Normalize(t.TransformDirection(j.Axis)).ToJitter();

@@ -54,6 +54,7 @@ public sealed class ResourceStore
     private readonly List<ResourceRequest> _ready = new();
     private readonly Dictionary<(string, Type), Task<object?>> _prefetched = new();
     private readonly HashSet<(string, Type)> _readAhead = new();
+    private readonly Dictionary<(string, Type), ResourceRequest> _doneRequests = new();
     private readonly Log _log;
 
     public ResourceStore(string? assetsRoot, Log log)
@@ -74,6 +75,7 @@ public sealed class ResourceStore
             throw new ArgumentException($"Invalid asset path '{path}'.", nameof(path));
         }
         _registered[key] = asset;
+        _doneRequests.Clear();
     }
 
     public ObjectTemplate RegisterTemplate(string path, Func<Scene, GameObject> factory)
@@ -124,6 +126,11 @@ public sealed class ResourceStore
 
     public ResourceRequest LoadAsync(string path, Type type)
     {
+        if (_doneRequests.TryGetValue((path, type), out var done))
+        {
+            // A finished request never changes, so one per registered asset serves every load of it.
+            return done;
+        }
         var r = new ResourceRequest(path, type);
         if (TryNormalize(path, out var key))
         {
@@ -132,6 +139,7 @@ public sealed class ResourceStore
                 // Assets registered in code are already in memory.
                 r.Asset = type.IsInstanceOfType(asset) ? asset : null;
                 r.IsDone = true;
+                _doneRequests[(path, type)] = r;
                 return r;
             }
             if (TakePrefetched(key, type, out var read))

@@ -113,7 +113,7 @@ public static class ScreenTemplates
         clip.Move("Content/Title", UILoading.CloseSeconds, to)
             .Resize("Content/Title", 0f, 1f).Resize("Content/Title", 0.26f, 1f).Resize("Content/Title", 0.33f, 1.06f)
             .Resize("Content/Title", 0.4f, 1f).Resize("Content/Title", UILoading.CloseSeconds, 1f);
-        foreach (var (time, y) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.08f, 0f), (0.16f, -250f), (0.24f, -900f), (0.34f, -2600f)])
+        foreach (var (time, y) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.1f, 0f), (0.18f, -220f), (0.28f, -900f), (0.38f, -2600f)])
         {
             clip.Move("Background/Shaft", time, new Vector3(0f, y, 0f));
         }
