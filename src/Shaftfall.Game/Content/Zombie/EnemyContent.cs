@@ -231,11 +231,3 @@ public static class EnemyContent
         return obj;
     }
 }
-
-/// <summary>Turns a pickup's model slowly about the vertical, so it catches the eye as it streams past.</summary>
-public sealed class PickupSpin : Behaviour
-{
-    public const float DegreesPerSecond = 120f;
-
-    protected override void Update() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f));
-}
