@@ -1,5 +1,5 @@
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;

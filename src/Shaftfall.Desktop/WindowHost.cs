@@ -2,7 +2,7 @@ using Raylib_cs;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
