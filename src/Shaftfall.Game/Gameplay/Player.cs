@@ -29,8 +29,17 @@ public sealed class Player : Behaviour
     public const int ChasingZombies = 10;
     public const int CapBase = 14;
 
+    /// <summary>The intro runs to the ledge's edge at this X; both jumps, into the shaft and into the hole, drop this far.</summary>
+    public const float LedgeEdgeX = -5f;
+    public const float JumpDrop = 7f;
+
+    /// <summary>The finish run goes along the floor to this X at this speed, then jumps to <see cref="HoleJumpX"/>.</summary>
+    public const float RunEndX = 11f;
+    public const float FinishRunSpeed = 6f;
+    public const float HoleJumpX = 15f;
+
     /// <summary>Most projectiles one shot fires (the shotgun's three).</summary>
-    public const int MaxProjectiles = 3;
+    public static int MaxProjectiles => Arsenal.MostShots;
 
     private const float GroundRay = 1f;
     private const float ShakeTime = 0.3f;
@@ -222,13 +231,13 @@ public sealed class Player : Behaviour
         yield return new WaitForSeconds(0.2f);
 
         anim?.Play("Run");
-        Transform.TweenMoveX(-5f, 2f / 3f).SetEase(Ease.Linear);
+        Transform.TweenMoveX(LedgeEdgeX, 2f / 3f).SetEase(Ease.Linear);
         yield return new WaitForSeconds(0.66f);
 
         gm?.camMove?.StopFinishCam();
         anim?.Play("Jump");
         var p = Transform.Position;
-        Transform.TweenJump(new Vector3(0f, p.Y - 7f, 0f), 5f, 1, 1f).SetEase(Ease.Linear);
+        Transform.TweenJump(new Vector3(0f, p.Y - JumpDrop, 0f), 5f, 1, 1f).SetEase(Ease.Linear);
         yield return new WaitForSeconds(1f);
 
         UpdateNewTarget();
@@ -296,8 +305,8 @@ public sealed class Player : Behaviour
         gm.camMove?.StartFinishCam();
         isRun = true;
         Transform.TweenRotate(new Vector3(0f, 90f, 0f), 0.3f);
-        var runTime = (11f - Transform.Position.X) / 6f;
-        Transform.TweenMoveX(11f, runTime).SetEase(Ease.Linear).SetDelay(0.1f).OnComplete(FinalJump);
+        var runTime = (RunEndX - Transform.Position.X) / FinishRunSpeed;
+        Transform.TweenMoveX(RunEndX, runTime).SetEase(Ease.Linear).SetDelay(0.1f).OnComplete(FinalJump);
     }
 
     private void FinalJump()
@@ -306,7 +315,7 @@ public sealed class Player : Behaviour
         gm?.camMove?.StopFinishCam();
         anim?.Play("Jump");
         PlaySfx(SFX.ZOMBIE_1);
-        Transform.TweenJump(new Vector3(15f, landingY - 7f, 0f), 5f, 1, 1f).SetEase(Ease.Linear)
+        Transform.TweenJump(new Vector3(HoleJumpX, landingY - JumpDrop, 0f), 5f, 1, 1f).SetEase(Ease.Linear)
             .OnComplete(() => Gm?.FinishGame(true));
     }
 
@@ -437,31 +446,20 @@ public sealed class Player : Behaviour
     /// <summary>Animation event at the firing moment of the shooting states.</summary>
     public void Shoot() => ShootSpecial();
 
+    /// <summary>Fires the weapon in hand the way its <see cref="Arsenal"/> row says; an unknown weapon fires nothing.</summary>
     public void ShootSpecial()
     {
-        if (weaponType is < WEAPON_TYPE.DEFAULT or > WEAPON_TYPE.SPECIAL_03)
+        if (!Arsenal.TryGet(weaponType, out var gun))
         {
             return;
         }
-        if (weaponType != WEAPON_TYPE.DEFAULT)
+        if (gun.Shakes)
         {
             ShakeCamera();
         }
-        switch (weaponType)
+        for (var i = 0; i < gun.Sounds.Count; i++)
         {
-            case WEAPON_TYPE.DEFAULT:
-                PlaySfx(SFX.PISTOL);
-                break;
-            case WEAPON_TYPE.SPECIAL_01:
-                PlaySfx(SFX.SHOTGUN);
-                break;
-            case WEAPON_TYPE.SPECIAL_02:
-                PlaySfx(SFX.LAUNCHER);
-                PlaySfx(SFX.EXPLODE);
-                break;
-            default:
-                PlaySfx(SFX.LASER);
-                break;
+            PlaySfx(gun.Sounds[i]);
         }
         bulletCount -= 1;
         BulletsFired++;
@@ -471,8 +469,7 @@ public sealed class Player : Behaviour
         var muzzlePos = muzzle?.Position ?? Transform.Position;
         Span<Vector3> targets = stackalloc Vector3[MaxProjectiles];
         var count = ShotTargets(weaponType, muzzlePos, muzzle?.Up ?? Vector3.UnitY, targets);
-        // The laser's and the shotgun's spread projectiles only turn; the others also mark a target.
-        Fire(weaponType == WEAPON_TYPE.SPECIAL_03 ? "SetRotate" : "SetRotation", targets[0]);
+        Fire(gun.Shots[0].Message, targets[0]);
         if (muzzle is not null)
         {
             ParticleManager.Instance?.StartParticle("Gun_Fire", muzzlePos, 1f, muzzle, false);
@@ -480,7 +477,7 @@ public sealed class Player : Behaviour
         timer = 0f;
         for (var i = 1; i < count; i++)
         {
-            Fire("SetRotate", targets[i]);
+            Fire(gun.Shots[i].Message, targets[i]);
         }
         UpdateNewTarget();
     }
@@ -492,27 +489,23 @@ public sealed class Player : Behaviour
     /// </summary>
     public int ShotTargets(WEAPON_TYPE weapon, Vector3 muzzlePos, Vector3 muzzleUp, Span<Vector3> targets)
     {
-        switch (weapon)
+        if (!Arsenal.TryGet(weapon, out var gun))
         {
-            case WEAPON_TYPE.DEFAULT:
-                targets[0] = muzzlePos + Vector3.UnitY;
-                return 1;
-            case WEAPON_TYPE.SPECIAL_01:
-                // The direction itself is the point to look at: far above the character, up the shaft.
-                targets[0] = muzzleUp;
-                var here = Transform.Position;
-                targets[1] = here + 7f * SpreadUp(0);
-                targets[2] = here + 7f * SpreadUp(2);
-                return 3;
-            case WEAPON_TYPE.SPECIAL_02:
-                targets[0] = muzzleUp;
-                return 1;
-            case WEAPON_TYPE.SPECIAL_03:
-                targets[0] = 29f * Transform.Up;
-                return 1;
-            default:
-                return 0;
+            return 0;
         }
+        var shots = gun.Shots;
+        for (var i = 0; i < shots.Count; i++)
+        {
+            var s = shots[i];
+            targets[i] = s.Aim switch
+            {
+                AimRule.AboveMuzzle => muzzlePos + Vector3.UnitY,
+                AimRule.MuzzleUp => muzzleUp,
+                AimRule.Spread => Transform.Position + s.Distance * SpreadUp(s.SpreadPoint),
+                _ => s.Distance * Transform.Up,
+            };
+        }
+        return shots.Count;
     }
 
     private Vector3 SpreadUp(int index) =>

@@ -25,9 +25,6 @@ public sealed class ShotReach : Behaviour
 
     /// <summary>The muzzle in each gun's aiming pose, from the character's feet in its own axes, by weapon.</summary>
     public Vector3[] aimMuzzle = [];
-
-    /// <summary>Radius of each weapon's projectile, by weapon.</summary>
-    public float[] shotRadius = [];
 #pragma warning restore IDE1006, CA1051
 
     protected override void Start() => Fit();
@@ -51,7 +48,7 @@ public sealed class ShotReach : Behaviour
         var feet = body.Position;
         var top = feet.Y + reach;
         var muzzle = feet + Vector3.Transform(aimMuzzle[weapon], body.Rotation);
-        var radius = weapon < shotRadius.Length ? shotRadius[weapon] : 0.2f;
+        var radius = Arsenal.Of(player.weaponType).ShotRadius;
 
         Span<Vector3> targets = stackalloc Vector3[Player.MaxProjectiles];
         var count = player.ShotTargets(player.weaponType, muzzle, Vector3.UnitY, targets);

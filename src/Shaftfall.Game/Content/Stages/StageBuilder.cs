@@ -241,12 +241,10 @@ public static class StageBuilder
         obj.Tag = GameTags.Obstacle;
         var red = ctx.Mat(StageGeometry.Obstacle);
         var white = ctx.Mat(Color.White);
-        Vector3 size;
         switch (p.Shape)
         {
             case ObstacleShape.Block:
-                size = new Vector3(p.Width, p.Width, p.Width);
-                Part(obj, "Body", Vector3.Zero, size, red, MeshShape.Cube);
+                Part(obj, "Body", Vector3.Zero, StageGeometry.ObstacleSize(p.Shape, p.Width), red, MeshShape.Cube);
                 for (var i = 0; i < 2; i++)
                 {
                     var y = (i == 0 ? 0.22f : -0.22f) * p.Width;
@@ -256,8 +254,7 @@ public static class StageBuilder
                 break;
             default:
                 {
-                    size = new Vector3(p.Width, 0.6f, 1.6f);
-                    Part(obj, "Body", Vector3.Zero, size, red, MeshShape.Cube);
+                    Part(obj, "Body", Vector3.Zero, new Vector3(p.Width, StageGeometry.BarHeight, StageGeometry.BarDepth), red, MeshShape.Cube);
                     // Slanted white stripes, short enough that their tilted corners stay inside the bar.
                     var n = Math.Max(1, (int)(p.Width / 0.5f));
                     var step = p.Width / n;
@@ -283,12 +280,11 @@ public static class StageBuilder
                             var down = Part(obj, "Spike", new Vector3(x, -0.55f, 0f), new Vector3(0.36f, 0.5f, 0.36f), metal, MeshShape.Cone);
                             down.Transform.LocalRotation = MathUtil.FromEuler(180f, 0f, 0f);
                         }
-                        size = new Vector3(p.Width, 1.4f, 1.6f);
                     }
                     break;
                 }
         }
-        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<BoxCollider>().Size = StageGeometry.ObstacleSize(p.Shape, p.Width);
     }
 
     // ---- the finish ---------------------------------------------------------------------------------

@@ -13,12 +13,10 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class EnemyContent
 {
+    private const float PickupGunScale = 1.4f;
+
     /// <summary>What the big box always holds.</summary>
     public const int BulletBoxCount = 5;
-
-    /// <summary>Each projectile's tracer colour, by weapon: pistol, shotgun, rocket, laser.</summary>
-    public static readonly IReadOnlyList<Color> TracerColors =
-        [Palette.TracerPistol, Palette.TracerShotgun, Palette.TracerRocket, Palette.TracerLaser];
 
     /// <summary>Registers every template here and the physics rules that keep zombies out of solid contacts.</summary>
     public static void Register(Engine engine)
@@ -55,9 +53,6 @@ public static class EnemyContent
     }
 
     private static int NextLook(Scene scene) => scene.Engine.Random.Cosmetic.Range(0, ZombieRig.LookCount);
-
-    /// <summary>Radius of a weapon's projectile: the laser's beam is a little wider.</summary>
-    public static float ShotRadius(WEAPON_TYPE type) => type == WEAPON_TYPE.SPECIAL_03 ? 0.3f : 0.2f;
 
     /// <summary>
     /// The zombie the character spawns above itself, in look <paramref name="look"/> (<see cref="ZombieRig"/>):
@@ -119,15 +114,16 @@ public static class EnemyContent
         return root;
     }
 
-    /// <summary>A projectile of one weapon: a glowing tracer along its forward axis with a trigger.</summary>
+    /// <summary>A projectile of one weapon: its tracer along its forward axis, with a trigger.</summary>
     public static GameObject BuildProjectile(Scene scene, WEAPON_TYPE type)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        var gun = Arsenal.Of(type);
         var index = (int)type;
         var root = new GameObject(scene, "Bullet_" + index.ToString(CultureInfo.InvariantCulture)) { Layer = GameLayers.Projectile };
-        var color = TracerColors[Math.Clamp(index, 0, TracerColors.Count - 1)];
+        var color = gun.Tracer;
         var glow = new Material("Tracer" + index.ToString(CultureInfo.InvariantCulture), color) { Emission = color };
-        if (type == WEAPON_TYPE.SPECIAL_02)
+        if (gun.TracerShape == TracerShape.Rocket)
         {
             // A rocket: an olive body, a glowing warhead and a flame behind.
             AddPart(root, "Body", MeshShape.Cylinder, Vector3.Zero, new Vector3(90f, 0f, 0f), new Vector3(0.2f, 0.5f, 0.2f),
@@ -143,20 +139,14 @@ public static class EnemyContent
             r.Material = glow;
             r.CastShadows = false;
             r.Shape = MeshShape.Cube;
-            r.LocalSize = type switch
-            {
-                // Long enough to read as a streak at flight speed, not a dot that skips across the view.
-                WEAPON_TYPE.SPECIAL_03 => new Vector3(0.14f, 0.14f, 2.6f),
-                WEAPON_TYPE.SPECIAL_01 => new Vector3(0.13f, 0.13f, 0.8f),
-                _ => new Vector3(0.12f, 0.12f, 1.2f),
-            };
+            r.LocalSize = gun.TracerSize;
         }
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = ShotRadius(type);
+        trigger.Radius = gun.ShotRadius;
         var shot = root.AddComponent<Bullet>();
         shot.weaponType = type;
         shot.layerEnemy = GameLayers.Mask(GameLayers.Enemy);
@@ -215,7 +205,7 @@ public static class EnemyContent
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.4f, 1.4f, 1.4f);
-        var color = TracerColors[Math.Clamp((int)type, 0, TracerColors.Count - 1)];
+        var color = Arsenal.Of(type).Tracer;
         // The glowing ring round a dim pad.
         var pad = new Material("PickupPad", color * 0.35f) { Emission = color * 0.2f };
         AddPart(root, "Pad", MeshShape.Cylinder, new Vector3(0f, -0.56f, 0f), Vector3.Zero, new Vector3(0.95f, 0.02f, 0.95f), pad)
@@ -225,34 +215,11 @@ public static class EnemyContent
         var spin = new GameObject(scene, "Spin");
         spin.Transform.SetParent(root.Transform, false);
         spin.AddComponent<PickupSpin>();
-        var metal = new Material("GunMetal", Color.FromHex("#343A40"));
-        switch (type)
-        {
-            case WEAPON_TYPE.SPECIAL_01:
-                // Pump shotgun: a long barrel over a wooden pump and stock.
-                var wood = new Material("Wood", Color.FromHex("#8D5524"));
-                AddPart(spin, "Barrel", MeshShape.Cube, new Vector3(0.1f, 0.05f, 0f), Vector3.Zero, new Vector3(1.0f, 0.09f, 0.09f), metal);
-                AddPart(spin, "Pump", MeshShape.Cube, new Vector3(0.25f, -0.05f, 0f), Vector3.Zero, new Vector3(0.3f, 0.1f, 0.12f), wood);
-                AddPart(spin, "Stock", MeshShape.Cube, new Vector3(-0.48f, -0.04f, 0f), new Vector3(0f, 0f, -12f), new Vector3(0.35f, 0.18f, 0.1f), wood);
-                break;
-            case WEAPON_TYPE.SPECIAL_02:
-                // Launcher: a wide olive tube with a grip and a red-tipped rocket in the mouth.
-                var olive = new Material("Launcher", Color.FromHex("#556B2F"));
-                AddPart(spin, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0f, 0f, 90f), new Vector3(0.26f, 1.0f, 0.26f), olive);
-                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.1f, -0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.22f, 0.1f), metal);
-                AddPart(spin, "Rocket", MeshShape.Cone, new Vector3(0.56f, 0f, 0f), new Vector3(0f, 0f, -90f), new Vector3(0.2f, 0.2f, 0.2f),
-                    new Material("Warhead", TracerColors[2]) { Emission = TracerColors[2] * 0.5f });
-                break;
-            default:
-                // Laser: a sleek body with a glowing emitter and core.
-                var white = new Material("LaserBody", Color.FromHex("#E9ECEF"));
-                var beam = new Material("LaserGlow", color) { Emission = color };
-                AddPart(spin, "Body", MeshShape.Cube, Vector3.Zero, Vector3.Zero, new Vector3(0.7f, 0.16f, 0.12f), white);
-                AddPart(spin, "Core", MeshShape.Cube, new Vector3(0f, 0.09f, 0f), Vector3.Zero, new Vector3(0.5f, 0.04f, 0.13f), beam);
-                AddPart(spin, "Emitter", MeshShape.Cylinder, new Vector3(0.42f, 0f, 0f), new Vector3(0f, 0f, 90f), new Vector3(0.1f, 0.18f, 0.1f), beam);
-                AddPart(spin, "Grip", MeshShape.Cube, new Vector3(-0.2f, -0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.2f, 0.1f), metal);
-                break;
-        }
+        // The gun in hand, laid on its side with its barrel to the right, a size up so it reads as it streams past.
+        var gun = GunModels.Build(spin, type);
+        gun.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        gun.Transform.LocalScale = new Vector3(PickupGunScale);
+        gun.Transform.LocalPosition = Vector3.Transform(new Vector3(0f, -GunModels.Middle(gun) * PickupGunScale, 0f), gun.Transform.LocalRotation);
         root.AddComponent<Weapon>().type = type;
         return root;
     }
