@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game;
@@ -213,7 +214,7 @@ public static class Showcase
         ring.Material = Palette.Glow("Pickup Ring", Palette.TracerLaser);
         ring.CastShadows = false;
         var spinner = b.Group("Spinner", new Vector3(0, 0.9f, 0), root);
-        spinner.GameObject.AddComponent<Spin>().DegreesPerSecond = 90f;
+        spinner.GameObject.AddComponent<PickupSpin>().degreesPerSecond = 90f;
         var halo = b.Part(spinner, "Halo", MeshShape.Ring, Palette.TracerLaser, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), new Vector3(90f, 0, 0));
         halo.Material = Palette.Glow("Halo", Palette.TracerLaser);
         halo.CastShadows = false;
@@ -494,17 +495,6 @@ public static class Showcase
             mr.Material = Palette.Lit(name, colour);
             Count++;
             return mr;
-        }
-    }
-
-    /// <summary>Turns its object about the vertical axis.</summary>
-    public sealed class Spin : Behaviour
-    {
-        public float DegreesPerSecond { get; set; } = 90f;
-
-        protected override void Update()
-        {
-            Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
         }
     }
 }

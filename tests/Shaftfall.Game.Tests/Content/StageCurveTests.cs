@@ -34,7 +34,9 @@ public sealed class StageCurveTests
 
         using var game = new GameFixture(assetsRoot: GameHost.DefaultAssetsRoot);
         StageTemplates.Register(game.Engine);
-        EnemyContent.Register(game.Engine);
+        ZombieContent.Register(game.Engine);
+        ProjectileContent.Register(game.Engine.Resources);
+        PickupContent.Register(game.Engine.Resources);
         var root = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(Const.STAGE_PATH + n.ToString(CultureInfo.InvariantCulture))!);
         game.Engine.Tick(Clock.FixedDeltaTime);
         Assert.Empty(game.Errors);

@@ -81,7 +81,9 @@ public sealed class StageLoadTests : IDisposable
     public void Zombies_and_pickups_are_placed_from_their_templates_with_the_stored_values_of_the_file()
     {
         var game = Game(GameHost.DefaultAssetsRoot);
-        EnemyContent.Register(game.Engine);
+        ZombieContent.Register(game.Engine);
+        ProjectileContent.Register(game.Engine.Resources);
+        PickupContent.Register(game.Engine.Resources);
         var root = Build(game, 1);
         var level = root.GetComponent<LevelController>()!;
         level.Init();

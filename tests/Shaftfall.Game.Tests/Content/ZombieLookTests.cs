@@ -37,8 +37,8 @@ public sealed class ZombieLookTests
     public void Every_look_keeps_the_collider_and_plays_every_state_on_its_own_parts(int look)
     {
         using var f = new EnemyFixture();
-        var walker = EnemyContent.BuildChasingZombie(f.Scene).GetComponent<CapsuleCollider>()!;
-        var zombie = EnemyContent.BuildChasingZombie(f.Scene, look);
+        var walker = ZombieContent.BuildChasingZombie(f.Scene).GetComponent<CapsuleCollider>()!;
+        var zombie = ZombieContent.BuildChasingZombie(f.Scene, look);
         zombie.Transform.Position = new Vector3(0f, 60f, 0f);
         var col = zombie.GetComponent<CapsuleCollider>()!;
         Assert.Equal((walker.Center, walker.Radius, walker.Height), (col.Center, col.Radius, col.Height));
@@ -64,9 +64,9 @@ public sealed class ZombieLookTests
             using var f = new EnemyFixture();
             foreach (var look in looks)
             {
-                EnemyContent.BuildStartZombie(f.Scene, isStep: false, look);
-                EnemyContent.BuildFinishZombie(f.Scene, look);
-                EnemyContent.BuildChasingZombie(f.Scene, look);
+                ZombieContent.BuildStartZombie(f.Scene, isStep: false, look);
+                ZombieContent.BuildFinishZombie(f.Scene, look);
+                ZombieContent.BuildChasingZombie(f.Scene, look);
             }
             return SoakRunner.ObjectsBesideLooks(f.Scene);
         }
@@ -83,8 +83,8 @@ public sealed class ZombieLookTests
     {
         using var f = new EnemyFixture();
         var template = fixedLook
-            ? new ObjectTemplate("Test/FixedLook", s => path == Const.START_ZOMBIE_PATH ? EnemyContent.BuildStartZombie(s, isStep: true)
-                : path == Const.FINISH_ZOMBIE_PATH ? EnemyContent.BuildFinishZombie(s) : EnemyContent.BuildChasingZombie(s))
+            ? new ObjectTemplate("Test/FixedLook", s => path == Const.START_ZOMBIE_PATH ? ZombieContent.BuildStartZombie(s, isStep: true)
+                : path == Const.FINISH_ZOMBIE_PATH ? ZombieContent.BuildFinishZombie(s) : ZombieContent.BuildChasingZombie(s))
             : f.Engine.Resources.Load<ObjectTemplate>(path)!;
         var looks = new int[24];
         for (var i = 0; i < looks.Length; i++)

@@ -19,7 +19,9 @@ internal sealed class EnemyFixture : IDisposable
 
     public EnemyFixture()
     {
-        EnemyContent.Register(Engine);
+        ZombieContent.Register(Engine);
+        ProjectileContent.Register(Engine.Resources);
+        PickupContent.Register(Engine.Resources);
         var gmObj = new GameObject(Scene, "GameManager");
         Gm = gmObj.AddComponent<GameManager>();
 

@@ -22,7 +22,7 @@ public sealed class PickupTests
     public void A_pack_with_a_stored_count_keeps_it_and_shows_the_big_box(int count)
     {
         using var f = new EnemyFixture();
-        var obj = f.Scene.Instantiate(new ObjectTemplate("Test/Pack", s => EnemyContent.BuildBulletPack(s, count)));
+        var obj = f.Scene.Instantiate(new ObjectTemplate("Test/Pack", s => PickupContent.BuildBulletPack(s, count)));
         var pack = obj.GetComponent<BulletStage>()!;
         Assert.Equal(count, pack.bulletCount);
         Assert.Equal(BulletStage.StoredModel, ShownModel(pack));
@@ -41,7 +41,7 @@ public sealed class PickupTests
             seen[pack.bulletCount]++;
         }
         Assert.All(seen.Skip(1), n => Assert.InRange(n, 150, 250));
-        Assert.Equal(EnemyContent.BulletBoxCount, f.Spawn(Const.BULLET_BOX_PATH, Vector3.Zero).GetComponent<BulletStage>()!.bulletCount);
+        Assert.Equal(PickupContent.BulletBoxCount, f.Spawn(Const.BULLET_BOX_PATH, Vector3.Zero).GetComponent<BulletStage>()!.bulletCount);
     }
 
     [Fact]

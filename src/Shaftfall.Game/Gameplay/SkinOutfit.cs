@@ -1,6 +1,6 @@
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Gameplay;
 
 /// <summary>
 /// Sits on a skin object and carries what the skin wears on the other parts of the rig (hats on the head,
