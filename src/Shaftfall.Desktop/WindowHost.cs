@@ -19,7 +19,8 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (width, height) = commandLine.Window ?? (540, 1170);
-        var window = new Window(Multisampling.Wanted(Multisampling.Remembered(dataDir), gameAsks: true));
+        var remembered = Multisampling.Remembered(dataDir);
+        var window = new Window(remembered is not null && Multisampling.Wanted(remembered, gameAsks: true));
         window.Open(width, height);
         if (!Raylib.IsWindowReady())
         {
@@ -30,10 +31,15 @@ internal static class WindowHost
         {
             window.Renderer = GlInfo.RendererName();
             Multisampling.Remember(dataDir, window.Renderer);
-            if (window.WantsReopening(gameAsks: true))
+            if (!window.Multisampled && Multisampling.Wanted(window.Renderer, gameAsks: true))
             {
-                // Nothing is loaded into the context yet: open it again the way this renderer wants.
+                // A GPU: nothing is loaded into the context yet, so open it again with multisampling.
                 window.Reopen(width, height);
+            }
+            else if (window.Multisampled && !Multisampling.Wanted(window.Renderer, gameAsks: true))
+            {
+                // Remembered a GPU, found a software renderer: the samples stay this time, unused.
+                window.StopMultisampling();
             }
             SetIcon();
             Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
@@ -170,18 +176,11 @@ internal static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
-            if (window.WantsReopening(app.Multisample))
+            if (!app.Multisample && window.Multisampled)
             {
-                // The frame-rate measurement dropped multisampling: the window comes back without it.
+                // The frame-rate measurement found frames slow: draw without multisampling from now on.
+                window.StopMultisampling();
                 engine.Log.Info("Frames are slow: drawing without multisampling from now on.");
-                graphics.Release();
-                window.Reopen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                SetIcon();
-                Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
-                Raylib.SetExitKey(KeyboardKey.Null);
-                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
-                graphics.Load();
-                engine.Ui.TextMetrics = graphics.Ui.Metrics;
             }
             var renderer = graphics.Scene;
             var ui = graphics.Ui;
@@ -257,17 +256,14 @@ internal static class WindowHost
             Raylib.InitWindow(width, height, "Shaftfall");
         }
 
-        /// <summary>The window is multisampled, or not, other than the renderer and the game now want.</summary>
-        public bool WantsReopening(bool gameAsks) => Multisampled != Multisampling.Wanted(Renderer, gameAsks);
-
-        /// <summary>Opens the window again the other way, at the same size and place; everything in the old context is gone.</summary>
+        /// <summary>Opens the window again, multisampled, at the same size and place; everything in the old context is gone.</summary>
         public void Reopen(int width, int height)
         {
             var position = Raylib.GetWindowPosition();
             using (GlInfo.HoldDisplay())
             {
                 Raylib.CloseWindow();
-                Multisampled = !Multisampled;
+                Multisampled = true;
                 Open(width, height);
             }
             if (!Raylib.IsWindowReady())
@@ -277,35 +273,30 @@ internal static class WindowHost
             Raylib.SetWindowPosition((int)position.X, (int)position.Y);
             Renderer = GlInfo.RendererName() ?? Renderer;
         }
+
+        /// <summary>Rasterises single-sampled in the multisampled window from now on.</summary>
+        public void StopMultisampling()
+        {
+            GlInfo.SetMultisample(false);
+            Multisampled = false;
+        }
     }
 
-    /// <summary>Everything that lives in the GL context; released and loaded again when the window is reopened.</summary>
+    /// <summary>Everything that lives in the GL context.</summary>
     private sealed class Graphics : IDisposable
     {
-        public Graphics() => Load();
+        public SceneRenderer Scene { get; } = new();
 
-        public SceneRenderer Scene { get; private set; } = null!;
+        public UiRenderer Ui { get; } = new();
 
-        public UiRenderer Ui { get; private set; } = null!;
+        public WorldTextRenderer WorldText { get; } = new();
 
-        public WorldTextRenderer WorldText { get; private set; } = null!;
+        public DebugOverlay Overlay { get; } = new();
 
-        public DebugOverlay Overlay { get; private set; } = null!;
-
-        public void Load()
-        {
-            Scene = new SceneRenderer();
-            Ui = new UiRenderer();
-            WorldText = new WorldTextRenderer();
-            Overlay = new DebugOverlay();
-        }
-
-        public void Release()
+        public void Dispose()
         {
             Scene.Dispose();
             Ui.Dispose();
         }
-
-        public void Dispose() => Release();
     }
 }

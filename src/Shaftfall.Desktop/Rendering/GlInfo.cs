@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Shaftfall.Desktop.Rendering;
 
 /// <summary>
-/// What raylib does not tell: the GL renderer's name (through the entry point raylib's own loader filled
-/// in, or else the system's GL library; null where neither is found), and an X connection held across a
-/// reopening of the window.
+/// What raylib does not offer: the GL renderer's name and switching multisampling off (through the entry
+/// points raylib's own loader filled in, or else the system's GL library; "unknown" and "left as it is"
+/// where neither is found), and an X connection held across a reopening of the window.
 /// </summary>
 public static unsafe class GlInfo
 {
@@ -14,7 +14,11 @@ public static unsafe class GlInfo
 
     // Where raylib keeps the entry points (its loader's exported glad_gl* variables): stable for the
     // process, while the entry points themselves change when the window, and GL with it, is opened again.
-    private static readonly Lazy<nint> _getString = new(FindSlot);
+    private const uint Multisample = 0x809D;
+
+    private static readonly Lazy<nint> _getString = new(() => FindSlot("glad_glGetString"));
+    private static readonly Lazy<nint> _enable = new(() => FindSlot("glad_glEnable"));
+    private static readonly Lazy<nint> _disable = new(() => FindSlot("glad_glDisable"));
 
     /// <summary>The GL_RENDERER string of the current context ("llvmpipe (LLVM 15.0.6, 256 bits)"), or null.</summary>
     public static string? RendererName()
@@ -26,6 +30,21 @@ public static unsafe class GlInfo
         }
         var text = ((delegate* unmanaged<uint, byte*>)getString)(Renderer);
         return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>
+    /// Switches multisampled rasterising on or off in a multisampled window (the window keeps its samples;
+    /// raylib cannot open one without them once it has opened one with). False when the call was not found.
+    /// </summary>
+    public static bool SetMultisample(bool on)
+    {
+        var call = on ? Call(_enable.Value, "glEnable") : Call(_disable.Value, "glDisable");
+        if (call == 0)
+        {
+            return false;
+        }
+        ((delegate* unmanaged<uint, void>)call)(Multisample);
+        return true;
     }
 
     /// <summary>The entry point now: from raylib's slot when it has one, else from the system's GL library.</summary>
@@ -45,9 +64,9 @@ public static unsafe class GlInfo
         return 0;
     }
 
-    private static nint FindSlot() =>
+    private static nint FindSlot(string variable) =>
         NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-        && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot) ? slot : 0;
+        && NativeLibrary.TryGetExport(raylib, variable, out var slot) ? slot : 0;
 
     private static string[] SystemGl() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]

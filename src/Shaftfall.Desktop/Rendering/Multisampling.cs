@@ -3,8 +3,9 @@ namespace Shaftfall.Desktop.Rendering;
 /// <summary>
 /// Whether the window gets 4x multisampling. A software rasteriser (Mesa's llvmpipe, as on any machine
 /// without a GPU driver and under Xvfb) spends more than twice the CPU on a multisampled frame, so there
-/// it is off; a GPU keeps it. The renderer last seen is kept in the data folder, so the window is opened
-/// right from the second start on; the first start on software opens it again without.
+/// it is off; a GPU keeps it. The window opens without unless the renderer last seen (kept in the data
+/// folder) was a GPU; a first start that finds a GPU opens it again with multisampling. (Raylib can add
+/// multisampling to a window it opens again, never take it away.)
 /// </summary>
 public static class Multisampling
 {
