@@ -1,5 +1,5 @@
-using Shaftfall.Game;
 using Shaftfall.Autoplay;
+using Shaftfall.Game;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
