@@ -18,7 +18,7 @@ public static class StageBuilder
     private const float StripeEvery = 24f;
     private const float LightEvery = 8f;
 
-    /// <summary>The ledge's lip, bright so the edge reads (hazard colours are kept for what hurts).</summary>
+    /// <summary>The ledge's lip.</summary>
     private static readonly Color _curb = Color.FromHex("#F1F3F5");
 
     /// <summary>The finish hole's glow: the way out.</summary>
