@@ -332,7 +332,7 @@ public class SceneTests
         }
     }
 
-#pragma warning disable IDE0051, CA1822 // reached by name only
+    // The receivers' methods are reached by name only.
     private sealed class FirstReceiver(List<string> journal) : Behaviour
     {
         public void Ping() => journal.Add("first:Ping");
@@ -350,5 +350,4 @@ public class SceneTests
 
         private void Secret() => journal.Add("second:Secret");
     }
-#pragma warning restore IDE0051, CA1822
 }
