@@ -1,8 +1,8 @@
 using Raylib_cs;
+using Shaftfall.Autoplay;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;

@@ -1,4 +1,4 @@
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;

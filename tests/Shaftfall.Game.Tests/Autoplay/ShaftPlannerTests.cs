@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;

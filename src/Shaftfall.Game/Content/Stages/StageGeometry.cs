@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Content;
 
@@ -52,17 +51,6 @@ public static class StageGeometry
     /// <summary>Highest and lowest Y a piece in the shaft may take (below the intro jump, above the floor).</summary>
     public const float PieceTop = LedgeTop - JumpDrop - 2f;
     public const float PieceAboveFloor = 4f;
-
-    public static readonly Color WallColor = Palette.ShaftWall;
-    public static readonly Color DeepColor = Palette.ShaftFog;
-    public static readonly Color Curb = Color.FromHex("#F1F3F5");
-    public static readonly Color Light = Palette.WallLight;
-    public static readonly Color Ledge = Palette.Ledge;
-    public static readonly Color Grass = Palette.LedgeTop;
-    public static readonly Color CheckerLight = Palette.CheckerLight;
-    public static readonly Color CheckerDark = Palette.CheckerDark;
-    public static readonly Color Hole = Palette.Hole;
-    public static readonly Color Obstacle = Palette.Obstacle;
 
     /// <summary>
     /// The size of an obstacle's collider, centred on the obstacle: what costs health, and what the route

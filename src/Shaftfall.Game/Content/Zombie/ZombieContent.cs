@@ -51,9 +51,7 @@ public static class ZombieContent
         col.Center = new Vector3(0f, 0.9f, 0f);
         col.Radius = 0.4f;
         col.Height = 1.8f;
-        var parts = ZombieRig.Build(scene, root, faceCamera: true, look);
-        var anim = root.AddComponent<Animator>();
-        anim.Controller = ZombieClips.Controller;
+        var (parts, _) = Rig(scene, root, faceCamera: true, look);
         var enemy = root.AddComponent<Enemy>();
         enemy.rb = rb;
         enemy.col = col;
@@ -85,14 +83,21 @@ public static class ZombieContent
 
     private static GameObject Scripted(Scene scene, GameObject root, bool isStart, bool isStep, int look)
     {
-        var parts = ZombieRig.Build(scene, root, faceCamera: false, look);
-        var anim = root.AddComponent<Animator>();
-        anim.Controller = ZombieClips.Controller;
+        var (parts, anim) = Rig(scene, root, faceCamera: false, look);
         var zombie = root.AddComponent<Zombie>();
         zombie.anim = anim;
         zombie.isStart = isStart;
         zombie.isStep = isStep;
         zombie.renderer = parts.Body;
         return root;
+    }
+
+    // Every zombie: the rig in its look, posed by the zombies' shared clips.
+    private static (ZombieParts Parts, Animator Anim) Rig(Scene scene, GameObject root, bool faceCamera, int look)
+    {
+        var parts = ZombieRig.Build(scene, root, faceCamera, look);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = ZombieClips.Controller;
+        return (parts, anim);
     }
 }

@@ -1,6 +1,7 @@
+using Shaftfall.Game.Content;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Autoplay;
 
 /// <summary>What a stage asks of the player on the way down, as <see cref="StageRoute.Survey"/> finds it.</summary>
 public sealed class StageSurvey

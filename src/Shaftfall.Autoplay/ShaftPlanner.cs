@@ -2,7 +2,7 @@ using System.Numerics;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Autoplay;
+namespace Shaftfall.Autoplay;
 
 /// <summary>
 /// Picks where to steer: the side-to-side position that keeps clear of the obstacles coming up and passes
