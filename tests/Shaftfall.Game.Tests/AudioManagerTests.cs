@@ -21,6 +21,8 @@ public sealed class AudioManagerTests : IDisposable
         if (_engine is not null)
         {
             GameRuntime.Detach(_engine);
+            _engine.Dispose();
+            _engine.Log.Dispose();
         }
         foreach (var t in _temps)
         {

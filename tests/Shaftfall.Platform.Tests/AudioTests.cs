@@ -100,7 +100,7 @@ public class AudioTests
                 warnings.Add(line);
             }
         };
-        var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path, Log = log });
+        using var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path, Log = log });
 
         var clip = engine.Resources.Load<AudioClip>("Audio/SFX/Accept");
         var request = engine.Resources.LoadAsync<AudioClip>("Audio/SFX/Accept");
@@ -288,7 +288,7 @@ public class AudioTests
     [InlineData(false)]
     public void Play_on_awake_plays_the_clip_on_activation_only_when_set(bool playOnAwake)
     {
-        var engine = new Engine();
+        using var engine = new Engine();
         var backend = (HeadlessAudioBackend)engine.Audio;
         var obj = new GameObject(engine.Scene, "speaker");
         obj.SetActive(false);

@@ -17,7 +17,6 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
     public static readonly Vector3 MenuCameraPosition = new(-9f, 4.3f, -10f);
     public static readonly Vector3 PlayerStart = new(-9f, 2.3f, 0f);
 
-#pragma warning disable IDE1006, CA1051 // scene-set fields keep the names the content uses
     public ScreenOptimizer? optimizer;
     public Camera? cam;
     public CameraMovement? camMove;
@@ -32,7 +31,6 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
     public float timer;
     public Routine? IFinishGame;
     public bool[]? skinBought;
-#pragma warning restore IDE1006, CA1051
 
     // An ended run's reward belongs to the run until its result screen shows it, and a win's level advance
     // until the routine makes it; closing the game in that wait settles both (SettleRunOnQuit).
@@ -309,9 +307,7 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
         return reward;
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _FinishGame(bool win)
-#pragma warning restore IDE1006
     {
         if (win)
         {

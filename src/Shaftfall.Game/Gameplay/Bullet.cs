@@ -18,19 +18,15 @@ public sealed class Bullet : Behaviour
     private readonly List<Collider> _blast = new();
     private bool _spent;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public WEAPON_TYPE weaponType;
     public int layerEnemy;
     public Routine? StartBullet;
     public bool hasTarget;
     public float speed = DefaultSpeed;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake() => StartBullet = StartRoutine(_StartBullet(LifeTime));
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _StartBullet(float time)
-#pragma warning restore IDE1006
     {
         yield return new WaitForSeconds(time);
         Scene.Destroy(GameObject);

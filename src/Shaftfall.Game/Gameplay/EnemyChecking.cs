@@ -9,9 +9,7 @@ namespace Shaftfall.Game.Gameplay;
 /// </summary>
 public sealed class EnemyChecking : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-facing field
     public Player? player;
-#pragma warning restore IDE1006, CA1051
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -18,9 +18,7 @@ public sealed class FloatingText : Behaviour
     private static readonly Vector3 _iconOffset = new(-0.8f, 0.02f, 0f);
     private static readonly Quaternion _iconTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
 
-#pragma warning disable IDE1006, CA1051 // template-set field
     public Transform? icon;
-#pragma warning restore IDE1006, CA1051
 
     private TextMesh? _text;
     private Color _colour;

@@ -301,9 +301,7 @@ public sealed partial class Player
         IStartKick = StartRoutine(_IStartKick());
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _IStartKick()
-#pragma warning restore IDE1006
     {
         yield return new WaitForSeconds(BiteDelay);
         var gm = Gm;

@@ -104,9 +104,7 @@ public sealed partial class Player
 
     public void StartPlay() => StartRoutine(_StartPlay());
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _StartPlay()
-#pragma warning restore IDE1006
     {
         var gm = Gm;
         gm?.camMove?.StartFinishCam();

@@ -45,7 +45,6 @@ public sealed partial class Player : Behaviour
     private const int ShakeVibrato = 10;
     private const float ShakeRandomness = 90f;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public Rigidbody? rb;
     public Animator? anim;
     public float fadeTime = 0.25f;
@@ -84,7 +83,6 @@ public sealed partial class Player : Behaviour
     public Routine? IStartKick;
     public ObjectTemplate? zombie;
     public List<GameObject> zombiesList = new();
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>Shots fired this run, one bullet each (the shotgun's three projectiles are one shot).</summary>
     public int BulletsFired { get; private set; }

@@ -16,7 +16,6 @@ public sealed class ShotReach : Behaviour
     private const float ZoneDepth = 2f;
     private const float MinRise = 0.2f;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields
     public Player? player;
     public BoxCollider? zone;
 
@@ -25,7 +24,6 @@ public sealed class ShotReach : Behaviour
 
     /// <summary>The muzzle in each gun's aiming pose, from the character's feet in its own axes, by weapon.</summary>
     public Vector3[] aimMuzzle = [];
-#pragma warning restore IDE1006, CA1051
 
     protected override void Start() => Fit();
 

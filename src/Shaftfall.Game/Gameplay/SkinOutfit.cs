@@ -10,13 +10,11 @@ namespace Shaftfall.Game.Gameplay;
 /// </summary>
 public sealed class SkinOutfit : Behaviour
 {
-#pragma warning disable CA1051 // set by the character's content
     public List<GameObject> worn = new();
     public Material? toneMaterial;
     public Color tone = Palette.SkinTone;
     public MeshRenderer? body;
     public Material? clothes;
-#pragma warning restore CA1051
 
     protected override void OnEnable()
     {

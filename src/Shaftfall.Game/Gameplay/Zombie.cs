@@ -25,12 +25,10 @@ public sealed class Zombie : Behaviour
     /// <summary>Finish zombies run to where the character's finish run ends, then jump into the hole.</summary>
     public const float HoleX = Player.RunEndX;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public Animator? anim;
     public bool isStart;
     public bool isStep;
     public MeshRenderer? renderer;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {

@@ -15,7 +15,6 @@ public abstract class ResultScreen : Behaviour
 {
     public const int CoinCount = 6;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Label? playerCoin;
     public Label? reward;
     public Label? level;
@@ -29,7 +28,6 @@ public abstract class ResultScreen : Behaviour
     public Animator? anim;
     public RevealBurst? glow;
     public RevealBurst? shine;
-#pragma warning restore IDE1006, CA1051
 
     private Owed _owed;
     private int _arrived;

@@ -21,7 +21,6 @@ public sealed class UIGameplay : Behaviour
 
     private static readonly string[] _percents = Percents();
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Button? home;
     public Label? level;
     public Image? fill;
@@ -52,7 +51,6 @@ public sealed class UIGameplay : Behaviour
     /// <summary>The banner naming a weapon just picked up, and its name text.</summary>
     public CanvasGroup? weaponBanner;
     public Label? weaponName;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>At or below this many bullets the counter warns in amber.</summary>
     public const int LowAmmo = 3;

@@ -17,10 +17,8 @@ public sealed class UITransition : Behaviour
     public static readonly Vector3 PlayCameraPosition = new(0f, 4.65f, -15f);
     public static readonly Vector3 PlayCameraEuler = new(11f, 0f, 0f);
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Image? background;
     public Image? logo;
-#pragma warning restore IDE1006, CA1051
 
     // Everything drawn inside the logo follows its alpha, so the whole logo fades as one; a text's
     // outline and shadow too (they keep their own alpha otherwise), from their alpha on the template.
@@ -77,7 +75,6 @@ public sealed class UITransition : Behaviour
         }
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _StartTransition(float delay, bool retry)
     {
         yield return new WaitForSecondsRealtime(delay);
@@ -127,7 +124,6 @@ public sealed class UITransition : Behaviour
         FadeLogoOut();
         Open(false);
     }
-#pragma warning restore IDE1006
 
     // The level load belongs to the game manager, so it runs on whatever happens to the overlay.
     private static IEnumerator LoadLevel()
