@@ -23,7 +23,7 @@ public sealed class EngineBench : IBenchmark
         var frames = options.Quick ? 200 : 1000;
         var rounds = options.Quick ? 3 : 9;
 
-        var engine = new Engine();
+        using var engine = new Engine();
         var ticking = Populate(engine);
         // Pending routines: each waits on a long timer, as the game's delayed actions do.
         var waitHost = engine.Scene.CreateObject("waiters").AddComponent<Waiter>();
@@ -31,7 +31,7 @@ public sealed class EngineBench : IBenchmark
         {
             waitHost.StartRoutine(Waiter.LongWait());
         }
-        var plain = new Engine();
+        using var plain = new Engine();
         Populate(plain);
 
         void Frame() => engine.Tick(1f / 60f);

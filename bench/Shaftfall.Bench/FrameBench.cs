@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Shaftfall.Autoplay;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;

@@ -30,7 +30,7 @@ public sealed class TweenBench : IBenchmark
 
     private static void MoveCase(int iterations, int repeats)
     {
-        var engine = new Engine();
+        using var engine = new Engine();
         var transforms = new Transform[Count];
         var starts = new Vector3[Count];
         var ends = new Vector3[Count];
@@ -78,7 +78,7 @@ public sealed class TweenBench : IBenchmark
 
     private static void ValueCase(int iterations, int repeats)
     {
-        var engine = new Engine();
+        using var engine = new Engine();
         var boxes = new Box[Count];
         for (var i = 0; i < Count; i++)
         {
@@ -148,7 +148,7 @@ public sealed class TweenBench : IBenchmark
 
     private static void Allocations(bool quick)
     {
-        var engine = new Engine();
+        using var engine = new Engine();
         var t = engine.Scene.CreateObject("t").Transform;
         var material = new Material("m", Color.White);
         const int PerRound = 64;

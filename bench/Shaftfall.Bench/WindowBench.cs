@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using Shaftfall.Autoplay;
 using Shaftfall.Desktop;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
 using Shaftfall.Game.Content;
 using Shaftfall.Platform;
 

@@ -6,7 +6,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shaftfall.Game;
-using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Services;
@@ -235,8 +234,8 @@ public sealed class ZombieBench : IBenchmark
             gm.Player = character.Transform;
             gm.IsGameplay = true;
 
-            var template = engine.Resources.Load<ObjectTemplate>(EnemyContent.ZombiePath)
-                ?? throw new InvalidOperationException("No template at " + EnemyContent.ZombiePath);
+            var template = engine.Resources.Load<ObjectTemplate>(Const.ZOMBIE_PATH)
+                ?? throw new InvalidOperationException("No template at " + Const.ZOMBIE_PATH);
             foreach (var s in starts)
             {
                 var z = scene.Instantiate(template, stage.Transform);

@@ -1,5 +1,5 @@
+using Shaftfall.Autoplay;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;

@@ -1,8 +1,8 @@
 using Raylib_cs;
+using Shaftfall.Autoplay;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
-using Shaftfall.Game.Autoplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
@@ -99,7 +99,6 @@ internal static class WindowHost
     {
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
-        RaylibAudioBackend? audio = null;
         PadRumble? rumble = null;
         WindowKeeper? keeper = null;
         var view = CurrentView();
@@ -117,10 +116,15 @@ internal static class WindowHost
             // Screens wake with the real view size, and sounds they start go to the device.
             engine.App.ScreenWidth = view.Width;
             engine.App.ScreenHeight = view.Height;
-            audio = RaylibAudioBackend.TryCreate(engine.Log);
+            // The engine owns the device from here and closes it when the host goes.
+            var audio = RaylibAudioBackend.TryCreate(engine.Log);
             if (audio is { IsAvailable: true })
             {
                 engine.Audio = audio;
+            }
+            else
+            {
+                audio?.Dispose();
             }
             rumble = new PadRumble(engine.Vibration, () => input.ActivePad, Raylib.GetGamepadName_, () => engine.Time.RealtimeAsDouble,
                 PadRumble.ForThisSystem(engine.Log), engine.Log);
@@ -143,17 +147,15 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            var exitCode = Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
-            // The device closes while the log is still open, so the mix's summary lands in it.
-            host.Engine.Audio = new HeadlessAudioBackend();
-            audio?.Dispose();
-            return exitCode;
+            return Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
         }
         finally
         {
-            keeper?.Save();
+            if (commandLine.Window is null)
+            {
+                keeper?.Save(); // a --window size is for this run only
+            }
             rumble?.Dispose();
-            audio?.Dispose();
         }
     }
 
@@ -220,6 +222,10 @@ internal static class WindowHost
             if (commandLine.BootTime && boot.Done)
             {
                 Console.WriteLine(boot.Report());
+                if (boot.GaveUp)
+                {
+                    exitCode = Program.ExitFailure;
+                }
                 break;
             }
 

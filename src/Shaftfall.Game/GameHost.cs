@@ -70,12 +70,22 @@ public sealed class GameHost : IDisposable
             InputSource = options.Input ?? script,
         });
         GameRuntime.Attach(engine);
-        // The sounds and music are read on worker threads while the boot builds the screens, so each of
-        // the boot's one-at-a-time clip loads is served in the step it asks.
-        engine.Resources.Prefetch<AudioClip>(Const.SFX_PATH);
-        engine.Resources.Prefetch<AudioClip>(Const.BGM_PATH);
-        (options.BuildScene ?? GameScene.Build)(engine);
-        return new GameHost(engine, dataDir, owns, script);
+        var host = new GameHost(engine, dataDir, owns, script);
+        try
+        {
+            // The sounds and music are read on worker threads while the boot builds the screens, so each of
+            // the boot's one-at-a-time clip loads is served in the step it asks.
+            engine.Resources.Prefetch<AudioClip>(Const.SFX_PATH);
+            engine.Resources.Prefetch<AudioClip>(Const.BGM_PATH);
+            (options.BuildScene ?? GameScene.Build)(engine);
+            return host;
+        }
+        catch
+        {
+            // Whatever the scene's builder handed the engine (an audio device) goes with it.
+            host.Release();
+            throw;
+        }
     }
 
     /// <summary>Runs whole frames of 1/60 s.</summary>
@@ -116,7 +126,14 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Close();
+        Release();
+    }
+
+    // The engine goes before the log it writes to, so its last lines (an audio device's summary) land.
+    private void Release()
+    {
         GameRuntime.Detach(Engine);
+        Engine.Dispose();
         Engine.Log.Dispose();
         if (_ownsDataDir)
         {

@@ -43,6 +43,10 @@ public sealed class EngineOptions
 /// One running game: the scene, clocks, routines, services and the frame order. The engine keeps no
 /// static state, so several can run side by side (tests do).
 ///
+/// The engine owns what it creates (the physics world, the log when none is given) and the audio backend
+/// it holds; <see cref="Dispose"/> releases them. What the options hand in (log, preferences, input) stays
+/// the caller's.
+///
 /// Frame order of <see cref="Tick"/>:
 ///  1. advance clocks;
 ///  2. physics steps due (each: FixedUpdate, physics step with its contact hooks, routines waiting a step);
@@ -52,16 +56,19 @@ public sealed class EngineOptions
 ///  backend. The host
 ///  renders after that.
 /// </summary>
-public sealed class Engine
+public sealed class Engine : IDisposable
 {
     private readonly List<IFrameSystem> _tweenSystems = new();
     private readonly List<IFrameSystem> _animationSystems = new();
     private readonly List<IFrameSystem> _endSystems = new();
+    private readonly bool _ownsLog;
     private IAudioBackend _audio = new HeadlessAudioBackend();
+    private bool _disposed;
 
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
+        _ownsLog = options.Log is null;
         Log = options.Log ?? new Log(null, writeToStderr: false);
         Prefs = options.Prefs ?? new PreferenceStore(null, Log);
         Random = new RandomService(options.Seed);
@@ -105,11 +112,25 @@ public sealed class Engine
     /// <summary>Set to see where frames spend their time (benchmarks, the debug overlay); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }
 
-    /// <summary>Where audio sources play; a silent recorder until the host puts a device behind it.</summary>
+    /// <summary>
+    /// Where audio sources play; a silent recorder until the host puts a device behind it. The engine takes
+    /// the backend it is given: the one replaced is disposed, and so is the last one when the engine is.
+    /// </summary>
     public IAudioBackend Audio
     {
         get => _audio;
-        set => _audio = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (ReferenceEquals(value, _audio))
+            {
+                return;
+            }
+            var replaced = _audio;
+            _audio = value;
+            replaced.Dispose();
+        }
     }
 
     /// <summary>Exceptions caught from game code since start (each is logged as an error).</summary>
@@ -128,6 +149,7 @@ public sealed class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Tick(float realDelta)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var profile = Profile;
         var t = profile?.Begin() ?? 0L;
         Time.BeginFrame(realDelta);
@@ -174,6 +196,25 @@ public sealed class Engine
         t = profile?.Mark(FrameSection.Layout, t) ?? 0L;
         UpdateAudio(realDelta);
         profile?.Mark(FrameSection.Audio, t);
+    }
+
+    /// <summary>
+    /// Releases the physics world and the audio backend (a device closes here, while the log is still open
+    /// for its last lines), then the log if the engine made it. Safe to call twice; no frame runs after it.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Physics.Dispose();
+        _audio.Dispose();
+        if (_ownsLog)
+        {
+            Log.Dispose();
+        }
     }
 
     /// <summary>Logs an exception caught from game code and counts it; the frame goes on.</summary>

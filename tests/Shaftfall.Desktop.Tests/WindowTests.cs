@@ -209,6 +209,12 @@ public class WindowTests
         Assert.Contains("The window comes back at 390,0, 500x1024.", moved.Stderr);
         Assert.Equal((500, 1024), Size("moved"));
 
+        // A --window size is for its run only: the kept state stays.
+        var kept = File.ReadAllText(statePath);
+        var once = DesktopProcess.Run(["--window", "300x650", "--frames", "2"], env);
+        Assert.True(once.ExitCode == 0, $"exit {once.ExitCode}\n{once.Stderr}");
+        Assert.Equal(kept, File.ReadAllText(statePath));
+
         // A broken file is named in the log and the window opens at its default size.
         File.WriteAllText(statePath, "{ \"x\": 10, ");
         var broken = DesktopProcess.Run(["--shot", Shot("default") + "@0.5"], env);

@@ -21,6 +21,8 @@ public sealed class AudioManagerTests : IDisposable
         if (_engine is not null)
         {
             GameRuntime.Detach(_engine);
+            _engine.Dispose();
+            _engine.Log.Dispose();
         }
         foreach (var t in _temps)
         {
@@ -84,6 +86,8 @@ public sealed class AudioManagerTests : IDisposable
         {
             rig.Audio.PlaySFX(sfx);
             Assert.Equal(SfxClips.SBSFX[(int)sfx], rig.Backend.History[^1].Clip.Name);
+            // One at a time, so the voice cap has no say here.
+            rig.Audio.audioSourceSFX!.Stop();
         }
         Assert.Equal(20, rig.Backend.PlayCount);
     }
@@ -113,6 +117,34 @@ public sealed class AudioManagerTests : IDisposable
         }
         Assert.InRange(heard, coin.Length, coin.Length + Frame * 1.01f);
         Assert.True(rig.Backend.IsPlaying(second));
+    }
+
+    [Fact]
+    public void A_crowd_of_shots_and_groans_stays_under_the_cap_and_a_click_still_gets_through()
+    {
+        var rig = Boot(GameHost.DefaultAssetsRoot);
+        rig.RunPreload();
+        rig.Audio.PlayBGM(BGM.RUN);
+        SFX[] crowd = [SFX.PISTOL, SFX.SHOTGUN, SFX.ZOMBIE_1, SFX.STEP, SFX.EXPLODE, SFX.ZOMBIE_2, SFX.LAUNCHER, SFX.STEP];
+
+        for (var frame = 0; frame < 20; frame++)
+        {
+            foreach (var sfx in crowd)
+            {
+                rig.Audio.PlaySFX(sfx);
+            }
+            Assert.InRange(rig.Audio.audioSourceSFX!.OneShotCount, 1, AudioManager.MaxEffectVoices);
+            rig.Engine.Tick(1f / 60f);
+        }
+        var pistols = rig.Backend.History.Count(p => p.Clip.Name == "Pistol" && rig.Backend.IsPlaying(p.Voice));
+        Assert.InRange(pistols, 1, 3);
+        // The music is a voice of its own source, never one the effects can take.
+        Assert.True(rig.Backend.IsPlaying(rig.Backend.History.First(p => p.Loop).Voice));
+
+        rig.Audio.PlaySFX(SFX.ACCEPT);
+        Assert.Equal("Accept", rig.Backend.History[^1].Clip.Name);
+        Assert.True(rig.Backend.IsPlaying(rig.Backend.History[^1].Voice));
+        Assert.True(rig.Audio.audioSourceSFX!.VoicesStolen > 0);
     }
 
     [Fact]

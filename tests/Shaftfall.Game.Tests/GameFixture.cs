@@ -71,6 +71,7 @@ internal sealed class GameFixture : IDisposable
     {
         Engine.Prefs.Flush();
         GameRuntime.Detach(Engine);
+        Engine.Dispose();
         _log.Dispose();
         if (_ownsFolder)
         {

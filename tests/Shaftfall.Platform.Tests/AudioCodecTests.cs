@@ -99,7 +99,7 @@ public class AudioCodecTests
         Directory.CreateDirectory(dir);
         var samples = Music(500, 1, 22050);
         QoaFile.Write(Path.Combine(dir, "Menu.qoa"), new AudioClip("ignored", samples, 22050, 1));
-        var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path });
+        using var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path });
 
         var clip = engine.Resources.Load<AudioClip>("Audio/BGM/Menu");
 

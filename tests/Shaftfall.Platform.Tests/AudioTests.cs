@@ -100,7 +100,7 @@ public class AudioTests
                 warnings.Add(line);
             }
         };
-        var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path, Log = log });
+        using var engine = new Engine(new EngineOptions { AssetsRoot = temp.Path, Log = log });
 
         var clip = engine.Resources.Load<AudioClip>("Audio/SFX/Accept");
         var request = engine.Resources.LoadAsync<AudioClip>("Audio/SFX/Accept");
@@ -186,6 +186,45 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_capped_source_makes_room_by_priority_then_age_and_drops_what_matters_least()
+    {
+        var (_, backend, source) = Rig();
+        source.MaxVoices = 3;
+        var (a, b, c, d, e, f) = (Clip(1f), Clip(1f), Clip(1f), Clip(1f), Clip(1f), Clip(1f));
+        AudioVoice Last() => backend.History[^1].Voice;
+
+        source.PlayOneShot(a, 1f, priority: 1, maxOfClip: 9);
+        var first = Last();
+        source.PlayOneShot(b, 1f, priority: 0, maxOfClip: 9);
+        var low = Last();
+        source.PlayOneShot(c, 1f, priority: 1, maxOfClip: 9);
+        source.PlayOneShot(d, 1f, priority: 1, maxOfClip: 9); // the cap is full: the low one gives way
+        Assert.False(backend.IsPlaying(low));
+        source.PlayOneShot(e, 1f, priority: 0, maxOfClip: 9); // everything playing matters more: not played
+        Assert.Equal(4, backend.PlayCount);
+        source.PlayOneShot(f, 1f, priority: 2, maxOfClip: 9); // the oldest of the lowest priority gives way
+        Assert.False(backend.IsPlaying(first));
+
+        Assert.Equal((3, 1, 2), (source.OneShotCount, source.VoicesDropped, source.VoicesStolen));
+    }
+
+    [Fact]
+    public void A_clip_past_its_own_limit_replaces_its_oldest_voice_even_under_the_cap()
+    {
+        var (_, backend, source) = Rig();
+        var shot = Clip(1f);
+
+        for (var i = 0; i < 5; i++)
+        {
+            source.PlayOneShot(shot, 1f, priority: 1, maxOfClip: 2);
+        }
+
+        var playing = backend.History.Where(p => backend.IsPlaying(p.Voice)).Select(p => p.Voice.Id).ToList();
+        Assert.Equal([backend.History[3].Voice.Id, backend.History[4].Voice.Id], playing);
+        Assert.Equal(3, source.VoicesStolen);
+    }
+
+    [Fact]
     public void Play_restarts_the_sources_clip_but_leaves_one_shots_playing()
     {
         var (_, backend, source) = Rig();
@@ -249,7 +288,7 @@ public class AudioTests
     [InlineData(false)]
     public void Play_on_awake_plays_the_clip_on_activation_only_when_set(bool playOnAwake)
     {
-        var engine = new Engine();
+        using var engine = new Engine();
         var backend = (HeadlessAudioBackend)engine.Audio;
         var obj = new GameObject(engine.Scene, "speaker");
         obj.SetActive(false);

@@ -92,7 +92,7 @@ public class LifecycleTests
         "Awake OnEnable Start FixedUpdate Update LateUpdate | FixedUpdate Update LateUpdate OnDisable OnDestroy")]
     public void Hooks_run_in_order(string scenario, string expected)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var journal = new List<string>();
 
         _scenarios[scenario](engine, journal);
@@ -104,7 +104,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_a_parent_deactivates_the_subtree_without_touching_active_self()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var journal = new List<string>();
         var parent = new GameObject(engine.Scene, "parent");
         var child = new GameObject(engine.Scene, "child");
@@ -145,7 +145,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_with_the_children()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var journal = new List<string>();
         var parent = new GameObject(engine.Scene, "parent");
         var child = new GameObject(engine.Scene, "child");
@@ -182,7 +182,7 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_one_behaviour_is_reported_and_the_others_go_on()
     {
-        var engine = EngineFixture.Create(out var lines);
+        using var engine = EngineFixture.Create(out var lines);
         var journal = new List<string>();
         var obj = new GameObject(engine.Scene, "mixed");
         obj.AddComponent<Thrower>();
@@ -205,7 +205,7 @@ public class LifecycleTests
     [Fact]
     public void One_frame_runs_steps_input_updates_routines_systems_late_updates_and_destroys_in_order()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var j = new List<string>();
         engine.PhysicsStep = new Recorder(j, "physics");
         engine.InputSource = new Recorder(j, "input");

@@ -2,10 +2,12 @@ namespace Shaftfall.Platform.Tests;
 
 public class LimiterTests
 {
-    [Fact]
-    public void What_stays_under_the_ceiling_comes_out_unchanged_only_later()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)] // headroom: the input gain, and nothing else
+    public void What_stays_under_the_ceiling_comes_out_unchanged_only_later(float inputGain)
     {
-        var limiter = new Limiter(48000, 2, lookAhead: 16);
+        var limiter = new Limiter(48000, 2, lookAhead: 16, inputGain: inputGain);
         var x = new float[2 * 500];
         for (var i = 0; i < x.Length; i++)
         {
@@ -17,7 +19,7 @@ public class LimiterTests
         limiter.Process(y.AsSpan(333 * 2));
 
         Assert.Equal(new float[32], y[..32]);
-        Assert.Equal(x[..^32], y[32..]);
+        Assert.Equal(x[..^32].Select(v => v * inputGain), y[32..]);
         Assert.Equal((500L, 0L, 1f), (limiter.Frames, limiter.LimitedFrames, limiter.LowestGain));
     }
 

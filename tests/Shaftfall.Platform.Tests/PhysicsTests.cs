@@ -36,7 +36,7 @@ internal sealed class Steer : Behaviour
     }
 }
 
-public class PhysicsTests
+public class PhysicsTests : IDisposable
 {
     private const float Step = Clock.FixedDeltaTime;
 
@@ -557,7 +557,7 @@ public class PhysicsTests
     {
         static List<Vector3> Run()
         {
-            var engine = new Engine();
+            using var engine = new Engine();
             var test = new PhysicsTests(engine);
             test.Box("Floor", Vector3.Zero, new Vector3(8, 1, 8));
             for (var i = 0; i < 12; i++)
@@ -658,6 +658,8 @@ public class PhysicsTests
         : this(new Engine())
     {
     }
+
+    public void Dispose() => _engine.Dispose();
 
     private IEnumerable<Rigidbody> Bodies() =>
         _engine.Scene.Roots.Select(t => t.GameObject.GetComponent<Rigidbody>()).OfType<Rigidbody>();

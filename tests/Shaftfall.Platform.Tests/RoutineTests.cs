@@ -50,7 +50,7 @@ public class RoutineTests
     [InlineData("handle of scaled 0.12", 1f, 3)]
     public void A_wait_resumes_when_its_time_has_come(string wait, float timeScale, int expectedFrame)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         engine.Time.TimeScale = timeScale;
         var host = new GameObject(engine.Scene).AddComponent<Host>();
         var resumedAt = new List<int>();
@@ -81,7 +81,7 @@ public class RoutineTests
     [InlineData("nested frame")]
     public void A_wait_started_during_a_frame_resumes_in_a_later_frame(string wait)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var starter = new GameObject(engine.Scene).AddComponent(new StartsInUpdate(wait));
 
         engine.Frames(4);
@@ -94,7 +94,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_runs_to_its_first_wait_at_once()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var host = new GameObject(engine.Scene).AddComponent<Host>();
         var steps = new List<string>();
 
@@ -115,7 +115,7 @@ public class RoutineTests
     [Fact]
     public void Stopping_by_handle_ends_the_routine_and_its_nested_routine()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var host = new GameObject(engine.Scene).AddComponent<Host>();
         var notes = new List<string>();
         var lone = host.StartRoutine(WaitThenRecord(new WaitForSeconds(0.1f), host, []));
@@ -141,7 +141,7 @@ public class RoutineTests
     [InlineData("disable the behaviour", true)]
     public void Deactivation_and_destruction_stop_routines(string action, bool keepsRunning)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var parent = new GameObject(engine.Scene, "parent");
         var obj = new GameObject(engine.Scene, "obj");
         obj.Transform.SetParent(parent.Transform);
@@ -193,7 +193,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_cannot_start_on_an_inactive_object()
     {
-        var engine = EngineFixture.Create(out var lines);
+        using var engine = EngineFixture.Create(out var lines);
         var obj = new GameObject(engine.Scene, "sleeping");
         var host = obj.AddComponent<Host>();
         obj.SetActive(false);
@@ -215,7 +215,7 @@ public class RoutineTests
     [Fact]
     public void Time_scale_0_freezes_scaled_time_and_physics_while_real_time_goes_on()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var probe = new GameObject(engine.Scene).AddComponent<Probe>();
         var notes = new List<string>();
         probe.StartRoutine(Tagged(new WaitForSeconds(0.1f), "scaled", notes));
@@ -251,7 +251,7 @@ public class RoutineTests
     [InlineData(5f, 1, 1f, 16, 1f / 3f)]
     public void Physics_steps_follow_scaled_time(float frame, int frames, float timeScale, long steps, float deltaTime)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         engine.Time.TimeScale = timeScale;
         var probe = new GameObject(engine.Scene).AddComponent<Probe>();
 

@@ -8,7 +8,7 @@ public class SceneTests
     [Fact]
     public void Find_object_of_type_takes_the_first_active_one_in_hierarchy_order()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var scene = engine.Scene;
         var hidden = Obj(scene, "hidden", null, "a");
         hidden.SetActive(false);
@@ -29,7 +29,7 @@ public class SceneTests
     [Fact]
     public void Components_among_descendants_come_in_hierarchy_order()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var scene = engine.Scene;
         var root = Obj(scene, "root", null, "r");
         var a = Obj(scene, "a", root, "a1", "a2");
@@ -62,7 +62,7 @@ public class SceneTests
     [MemberData(nameof(Messages))]
     public void Messages_by_name_reach_every_behaviour_that_has_the_method(string method, object? arg, string expected)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var journal = new List<string>();
         var obj = new GameObject(engine.Scene, "target");
         obj.AddComponent(new FirstReceiver(journal));
@@ -77,7 +77,7 @@ public class SceneTests
     [Fact]
     public void A_message_to_an_inactive_object_or_with_a_wrong_argument_does_nothing_harmful()
     {
-        var engine = EngineFixture.Create(out var lines);
+        using var engine = EngineFixture.Create(out var lines);
         var journal = new List<string>();
         var obj = new GameObject(engine.Scene, "target");
         obj.AddComponent(new FirstReceiver(journal));
@@ -97,7 +97,7 @@ public class SceneTests
     [InlineData(false)]
     public void A_template_builds_a_fresh_copy_that_wakes_at_creation_in_its_own_active_state(bool templateActive)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var scene = engine.Scene;
         var template = engine.Resources.RegisterTemplate("Prefabs/Test/Crate", s => BuildCrate(s, templateActive));
         var parent = new GameObject(scene, "parent").Transform;
@@ -143,7 +143,7 @@ public class SceneTests
     [Fact]
     public void A_template_built_inside_another_wakes_with_the_outer_copy()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var scene = engine.Scene;
         var crate = engine.Resources.RegisterTemplate("Prefabs/Test/Crate", s => BuildCrate(s, active: true));
         var stack = engine.Resources.RegisterTemplate("Prefabs/Test/Stack", s =>
@@ -332,7 +332,7 @@ public class SceneTests
         }
     }
 
-#pragma warning disable IDE0051, CA1822 // reached by name only
+    // The receivers' methods are reached by name only.
     private sealed class FirstReceiver(List<string> journal) : Behaviour
     {
         public void Ping() => journal.Add("first:Ping");
@@ -350,5 +350,4 @@ public class SceneTests
 
         private void Secret() => journal.Add("second:Secret");
     }
-#pragma warning restore IDE0051, CA1822
 }

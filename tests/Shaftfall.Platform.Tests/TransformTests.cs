@@ -18,7 +18,7 @@ public class TransformTests
     public void Euler_angles_give_forward_up_and_right(
         float x, float y, float z, float fx, float fy, float fz, float ux, float uy, float uz, float rx, float ry, float rz)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var t = new GameObject(engine.Scene).Transform;
 
         t.EulerAngles = new Vector3(x, y, z);
@@ -34,7 +34,7 @@ public class TransformTests
     [InlineData(0, 540, 0, 0, 180, 0)]
     public void Euler_angles_read_back_wrapped_to_0_to_360(float x, float y, float z, float ex, float ey, float ez)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var t = new GameObject(engine.Scene).Transform;
 
         t.LocalEulerAngles = new Vector3(x, y, z);
@@ -45,7 +45,7 @@ public class TransformTests
     [Fact]
     public void World_values_follow_the_parent_chain()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var parent = new GameObject(engine.Scene, "parent").Transform;
         var child = new GameObject(engine.Scene, "child").Transform;
         child.SetParent(parent);
@@ -78,7 +78,7 @@ public class TransformTests
     [InlineData(false)]
     public void Reparenting_keeps_world_or_local_placement(bool worldPositionStays)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var parent = new GameObject(engine.Scene, "parent").Transform;
         parent.LocalPosition = new Vector3(10, 0, 0);
         parent.LocalEulerAngles = new Vector3(0, 180, 0);
@@ -115,7 +115,7 @@ public class TransformTests
     [Fact]
     public void Parenting_under_a_descendant_is_refused()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var a = new GameObject(engine.Scene, "a").Transform;
         var b = new GameObject(engine.Scene, "b").Transform;
         b.SetParent(a);
@@ -129,7 +129,7 @@ public class TransformTests
     [Fact]
     public void Sibling_order_follows_creation_and_moves()
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var parent = new GameObject(engine.Scene, "parent").Transform;
         var kids = new[] { "a", "b", "c", "d" }.Select(n => new GameObject(engine.Scene, n).Transform).ToArray();
         foreach (var k in kids)
@@ -165,7 +165,7 @@ public class TransformTests
     [InlineData(0, 5, 0, 0, 1, 0)]
     public void Look_at_points_forward_at_the_target_with_up_kept_upward(float x, float y, float z, float fx, float fy, float fz)
     {
-        var engine = EngineFixture.Create();
+        using var engine = EngineFixture.Create();
         var parent = new GameObject(engine.Scene, "parent").Transform;
         parent.LocalEulerAngles = new Vector3(0, 45, 20);
         parent.LocalPosition = new Vector3(1, 1, 1);

@@ -547,7 +547,7 @@ public class TweenTests
     {
         static List<Vector3> Path(int seed, bool snapping)
         {
-            var engine = new Engine(new EngineOptions { Seed = seed });
+            using var engine = new Engine(new EngineOptions { Seed = seed });
             var t = engine.Scene.CreateObject().Transform;
             t.TweenShakePosition(0.5f, 3f, 10, 90f, snapping, fadeOut: false);
             var path = new List<Vector3>();

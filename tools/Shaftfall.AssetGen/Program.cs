@@ -12,7 +12,9 @@ namespace Shaftfall.AssetGen;
 public static class Program
 {
     private const string Usage = "usage: Shaftfall.AssetGen [--out ASSETS_DIR] [--only CLIP] [--verify] [--stems DIR]\n"
-        + "  --stems DIR   also write each music loop's parts and mix as WAV files into DIR, to listen to or plot";
+        + "  --stems DIR   also write each music loop's parts and mix as WAV files into DIR, to listen to or plot\n"
+        + "  --measure WAV [SECONDS]  instead: peak, clipped samples and loudness of a recording, from its first\n"
+        + "                sound on, over SECONDS (default: all of it)";
 
     public static int Main(string[] args)
     {
@@ -20,6 +22,10 @@ public static class Program
         string? only = null;
         string? stemsDir = null;
         var verify = false;
+        if (args.Length >= 2 && args[0] == "--measure")
+        {
+            return Measure(args[1], args.Length > 2 ? double.Parse(args[2], CultureInfo.InvariantCulture) : double.MaxValue);
+        }
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -150,6 +156,45 @@ public static class Program
             WavFile.Write(Path.Combine(stemsDir, $"{name}.wav"), new AudioClip(name, played, Synth.Rate, 1));
         }
         return differ;
+    }
+
+    /// <summary>Prints what a recording of the game shows about its mix; 1 when the file cannot be read.</summary>
+    private static int Measure(string file, double seconds)
+    {
+        AudioClip clip;
+        try
+        {
+            clip = WavFile.Read(file);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        var ch = clip.Channels;
+        var x = clip.Samples;
+        // From the first sound above -60 dBFS: the game takes a moment to open its window and device.
+        var first = 0;
+        while (first < x.Length && Math.Abs((int)x[first]) < 33)
+        {
+            first++;
+        }
+        first -= first % ch;
+        var end = (int)Math.Min(x.Length, first + Math.Min(seconds * clip.SampleRate, int.MaxValue / 2) * ch);
+        var peak = 0;
+        var clipped = 0;
+        var mono = new double[(end - first) / ch];
+        for (var i = first; i < end; i++)
+        {
+            var a = Math.Abs((int)x[i]);
+            peak = Math.Max(peak, a);
+            clipped += a >= short.MaxValue ? 1 : 0;
+            mono[(i - first) / ch] += x[i] / 32768.0 / ch;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{file}: {mono.Length / (double)clip.SampleRate:0.0} s from {first / ch / (double)clip.SampleRate:0.00} s, {ch} ch at {clip.SampleRate} Hz: "
+            + $"peak {Db(peak / 32768.0):0.00} dBFS, clipped samples {clipped}, loudness {Loudness.Integrated(mono, clip.SampleRate):0.0} LUFS"));
+        return 0;
     }
 
     private static byte[] Encode(short[] pcm)

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 
 namespace Shaftfall.Soak;
 

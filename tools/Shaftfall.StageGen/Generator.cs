@@ -1,3 +1,4 @@
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
 
 namespace Shaftfall.StageGen;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
 
 namespace Shaftfall.StageGen;

@@ -21,6 +21,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Looping voices at once: the current track, the one it crossfades from, and one spare.</summary>
     public const int LoopStreams = 3;
 
+    /// <summary>The mix's gain ahead of the limiter (-3 dB).</summary>
+    public const float Headroom = 0.708f;
+
     // The device calls back with no context, so the streams' state and the limiter are static; there is
     // one audio device, and one backend owns it at a time.
     private static readonly LoopSlot[] _loops = [new(), new(), new()];
@@ -291,7 +294,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private void StartLimiter()
     {
         // The device mixes at its own rate (48 kHz on the usual servers); only the release time depends on it.
-        _limiter = new Limiter(48000, 2);
+        // 3 dB of headroom: one effect over the music passes untouched, only a pile-up is held down.
+        _limiter = new Limiter(48000, 2, inputGain: Headroom);
         Raylib.AttachAudioMixedProcessor(&LimitMix);
         _limiting = true;
     }
@@ -307,7 +311,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         if (_limiter is { Frames: > 0 } l)
         {
             _log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Audio mix: {l.Frames} frames, {l.LimitedFrames} turned down by the limiter, lowest gain {20 * Math.Log10(l.LowestGain):0.0} dB."));
+                $"Audio mix: {l.Frames} frames, {l.LimitedFrames} turned down by the limiter by more than 1 dB, lowest gain {20 * Math.Log10(l.LowestGain):0.0} dB."));
         }
         _limiter = null;
     }

@@ -97,38 +97,54 @@ public static class DialogContent
         var root = kit.Screen(win ? "Win" : "Lose");
         var t = root.Transform;
         ResultScreen ui = win ? root.AddComponent<UIWin>() : root.AddComponent<UILose>();
-        kit.Backdrop(t, Palette.UiDim.WithAlpha(0.6f));
+        kit.Backdrop(t, Palette.UiDim.WithAlpha(win ? 0.55f : 0.65f));
+
+        // A won run is a reward moment: slow rays behind the headline and a burst as the card lands.
+        if (win)
+        {
+            ui.glow = kit.Burst(t, "Glow", Anchor.Center, new Vector2(0f, 420f), 1700f, Color.White.WithAlpha(0.4f), rayCount: 18,
+                sparkCount: 0, flash: false, rayWidth: 0.05f, halo: Palette.UiGold.WithAlpha(0.2f));
+            ui.glow.glow = true;
+            ui.shine = kit.Burst(t, "Shine", Anchor.Center, new Vector2(0f, 120f), 900f, Palette.UiGold, rayCount: 0, sparkCount: 16);
+        }
 
         var (_, counterCoin, amount) = kit.CoinCounter(t, "PlayerCoin", Anchor.TopRight, new Vector2(-45f, -120f));
         ui.playerCoin = amount;
         ui.coinObj = counterCoin.GameObject;
 
-        ui.level = kit.Text(t, "Level", "LEVEL 1", Anchor.Center, new Vector2(0f, 760f), new Vector2(900f, 140f), 110f);
-        var title = kit.Text(t, "Title", win ? "COMPLETED!" : "FAILED!", Anchor.Center, new Vector2(0f, 590f), new Vector2(1000f, 190f),
-            130f, win ? Palette.UiGold : Palette.UiDecline);
-        title.OutlineColor = Palette.UiTextShadow;
-        title.OutlineWidth = 8f;
+        var headline = kit.Box(t, "Headline", Anchor.Center, new Vector2(0f, 560f), new Vector2(1040f, 420f)).Transform;
+        var title = kit.Title(headline, "Title", win ? "COMPLETED!" : "FAILED!", Anchor.Center, new Vector2(0f, 70f), 140f);
+        if (!win)
+        {
+            title.Color = Palette.UiDecline;
+        }
+        var (_, level) = kit.Ribbon(headline, "Level", "LEVEL 1", new Vector2(0f, -110f), 620f,
+            win ? null : Palette.UiSecondary, win ? null : Palette.UiSecondaryShadow, 80f);
+        ui.level = level;
 
-        var card = kit.Panel(t, "Card", Anchor.Center, new Vector2(0f, 60f), new Vector2(840f, 680f), new Color(1f, 1f, 1f, 0.96f), 56f);
+        var card = kit.Panel(t, "Card", Anchor.Center, new Vector2(0f, -30f), new Vector2(840f, 620f), Palette.UiCard, 56f);
         card.ShadowColor = new Color(0f, 0f, 0f, 0.35f);
         card.ShadowOffset = new Vector2(0f, -18f);
         card.ShadowSoftness = 28f;
         var c = card.Transform;
-        kit.Text(c, "KillsCaption", "ZOMBIES", Anchor.Center, new Vector2(0f, 230f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        ZombieHead(kit, c, new Vector2(-100f, 110f), 120f);
-        ui.kill = kit.Text(c, "Kill", "x0", Anchor.Center, new Vector2(120f, 110f), new Vector2(260f, 130f), 96f, Palette.UiNavy,
+        kit.Text(c, "KillsCaption", "ZOMBIES", Anchor.Center, new Vector2(0f, 220f), new Vector2(700f, 70f), 50f, Palette.UiNavy, shadow: false);
+        ZombieHead(kit, c, new Vector2(-90f, 115f), 112f);
+        ui.kill = kit.Text(c, "Kill", "x0", Anchor.Center, new Vector2(120f, 115f), new Vector2(260f, 120f), 92f, Palette.UiNavy,
             Alignment.Left, shadow: false);
-        kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 0f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
-        kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -80f), new Vector2(700f, 80f), 54f, Palette.UiNavy, shadow: false);
-        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -210f), 130f);
-        var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -210f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
+        kit.Panel(c, "Divider", Anchor.Center, new Vector2(0f, 20f), new Vector2(660f, 6f), Palette.UiCardLine, 3f);
+        kit.Text(c, "RewardCaption", "REWARD", Anchor.Center, new Vector2(0f, -50f), new Vector2(700f, 70f), 50f, Palette.UiNavy, shadow: false);
+        // The reward sits on a soft gold plate: the number the player came for.
+        kit.Panel(c, "RewardPlate", Anchor.Center, new Vector2(0f, -175f), new Vector2(620f, 170f), Palette.UiCoinShine.WithAlpha(0.45f), 48f);
+        kit.Coin(c, "RewardCoin", Anchor.Center, new Vector2(-140f, -175f), 130f);
+        var rewardText = kit.Text(c, "Reward", "+0", Anchor.Center, new Vector2(125f, -175f), new Vector2(340f, 150f), 120f, Palette.UiCoin,
             Alignment.Left);
         rewardText.OutlineColor = Palette.UiCoinRim;
-        rewardText.OutlineWidth = 4f;
+        rewardText.OutlineWidth = 5f;
+        rewardText.ShrinkToFit = true;
         ui.reward = rewardText;
 
         // The coins burst from the reward's coin and fly to the counter; drawn above everything else.
-        var button = kit.Button(t, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", Anchor.Center, new Vector2(0f, -540f),
+        var button = kit.Button(t, win ? "Continue" : "Retry", win ? "CONTINUE" : "TRY AGAIN", Anchor.Center, new Vector2(0f, -560f),
             new Vector2(680f, 200f), win ? Palette.UiPlay : Palette.UiSecondary, win ? Palette.UiPlayShadow : Palette.UiSecondaryShadow, 84f);
         if (ui is UIWin w)
         {
@@ -138,14 +154,27 @@ public static class DialogContent
         {
             l.retry = button;
         }
-        var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -210f), new Vector2(10f));
+        var coins = kit.Box(t, "Coins", Anchor.Center, card.RectTransform.AnchoredPosition + new Vector2(-140f, -175f), new Vector2(10f));
         for (var k = 0; k < ResultScreen.CoinCount; k++)
         {
             var coin = kit.Coin(coins.Transform, "Coin" + k, Anchor.Center, Vector2.Zero, 90f);
             coin.GameObject.SetActive(false);
             ui.getCoin.Add(coin.RectTransform);
         }
+        ui.anim = ResultPop(root);
         return root;
+    }
+
+    // The headline drops in with a bounce and the card pops up under it as the screen opens.
+    private static Animator ResultPop(GameObject root)
+    {
+        var open = new AnimationClip("Open", 0.5f)
+            .Resize("Headline", 0f, 0.3f).Resize("Headline", 0.2f, 1.12f).Resize("Headline", 0.32f, 1f)
+            .Resize("Card", 0f, 0f).Resize("Card", 0.12f, 0f).Resize("Card", 0.32f, 1.06f).Resize("Card", 0.44f, 1f)
+            .Resize("Card", 0.5f, 1f);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = new AnimatorController { Name = root.Name }.Add(open);
+        return anim;
     }
 
     public static GameObject Shop(Scene scene)
@@ -206,33 +235,9 @@ public static class DialogContent
         // The preview's share of the reveal: sparkles over the window and a banner across its foot.
         ui.previewShine = kit.Burst(t, "PreviewShine", Anchor.Center, new Vector2(0f, ShopStageY), 760f, Palette.UiGold, rayCount: 0,
             sparkCount: 14);
-        ui.newSkin = Ribbon(kit, t, "NewSkin", "NEW SKIN!", new Vector2(0f, ShopStageY - ShopStageSize.Y * 0.5f + 30f), 560f).GameObject;
+        ui.newSkin = kit.Ribbon(t, "NewSkin", "NEW SKIN!", new Vector2(0f, ShopStageY - ShopStageSize.Y * 0.5f + 30f), 560f).Box.GameObject;
         ui.newSkin.SetActive(false);
         return root;
-    }
-
-    /// <summary>A gold ribbon with notched tails and a caption, for a moment worth a banner.</summary>
-    public static RectTransform Ribbon(UiKit kit, Transform parent, string name, string caption, Vector2 position, float width)
-    {
-        ArgumentNullException.ThrowIfNull(kit);
-        var box = kit.Box(parent, name, Anchor.Center, position, new Vector2(width, 130f));
-        var b = box.Transform;
-        foreach (var side in (float[])[-1f, 1f])
-        {
-            var tail = kit.Panel(b, "Tail", Anchor.Center, new Vector2(side * (width * 0.5f - 30f), -22f), new Vector2(90f, 84f),
-                Palette.UiCoinRim, 8f);
-            // A dark fold where the tail tucks under the band.
-            kit.Panel(tail.Transform, "Fold", Anchor.Center, new Vector2(-side * 30f, 26f), new Vector2(30f, 32f), Palette.UiCoinEdge * 0.75f, 4f);
-        }
-        var band = kit.Panel(b, "Band", Anchor.Center, Vector2.Zero, new Vector2(width - 80f, 120f), Palette.UiGold, 22f);
-        band.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
-        band.ShadowOffset = new Vector2(0f, -10f);
-        band.ShadowSoftness = 8f;
-        var text = kit.Text(band.Transform, "Caption", caption, Anchor.Center, new Vector2(0f, 4f), new Vector2(width - 120f, 110f), 76f);
-        text.OutlineColor = Palette.UiInk;
-        text.OutlineWidth = 7f;
-        text.ShrinkToFit = true;
-        return box;
     }
 
     public static readonly Vector2 ShopStageSize = new(940f, 580f);

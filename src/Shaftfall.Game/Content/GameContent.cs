@@ -12,7 +12,9 @@ public static class GameContent
         var res = engine.Resources;
         StageTemplates.Register(engine);
         EffectContent.Register(res);
-        EnemyContent.Register(engine);
+        ZombieContent.Register(engine);
+        ProjectileContent.Register(res);
+        PickupContent.Register(res);
         Content.CharacterContent.Register(res);
         ScreenTemplates.Register(res);
         Content.DialogContent.Register(res);

@@ -40,7 +40,7 @@ public static class GameScene
         // The shake parent sits at the origin so the camera's local and world coordinates agree.
         var shake = new GameObject(scene, "CameraShake");
         shake.Transform.SetParent(root.Transform, false);
-        var camObj = new GameObject(scene, "Main Camera") { Tag = "MainCamera" };
+        var camObj = new GameObject(scene, "Main Camera") { Tag = GameTags.MainCamera };
         camObj.Transform.SetParent(shake.Transform, false);
         camObj.Transform.LocalPosition = GameManager.MenuCameraPosition;
         var cam = camObj.AddComponent<Camera>();

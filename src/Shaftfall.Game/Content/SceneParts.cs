@@ -3,7 +3,7 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Content;
 
-/// <summary>The two building blocks every code-built template is made of: an empty child and a mesh part.</summary>
+/// <summary>The building blocks every code-built template is made of: an empty child and a mesh part, straight or turned.</summary>
 internal static class SceneParts
 {
     public static GameObject Child(GameObject parent, string name, Vector3 localPosition)
@@ -22,6 +22,14 @@ internal static class SceneParts
         r.LocalSize = size;
         r.LocalOffset = offset;
         r.Material = material;
+        return obj;
+    }
+
+    /// <summary>A mesh part turned by <paramref name="euler"/> (local degrees), its mesh centred on it.</summary>
+    public static GameObject TurnedPart(GameObject parent, string name, MeshShape shape, Vector3 localPosition, Vector3 euler, Vector3 size, Material material)
+    {
+        var obj = Part(parent, name, localPosition, shape, size, Vector3.Zero, material);
+        obj.Transform.LocalEulerAngles = euler;
         return obj;
     }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game;
@@ -155,7 +158,9 @@ public static class Showcase
         var arm = b.Part(root, "Arm R", MeshShape.Capsule, main, new Vector3(0.43f, 1.02f, -0.18f), new Vector3(0.2f, 0.28f, 0.2f), new Vector3(-70f, 0, 0));
         arm.CastShadows = false;
         b.Part(root, "Hand R", MeshShape.Sphere, Palette.SkinTone, new Vector3(0.43f, 1.08f, -0.48f), new Vector3(0.18f, 0.18f, 0.18f)).CastShadows = false;
-        b.Part(root, "Pistol", MeshShape.Cube, Color.FromHex("#2D3142"), new Vector3(0.43f, 1.16f, -0.62f), new Vector3(0.1f, 0.14f, 0.34f)).CastShadows = false;
+        // The pistol in the raised hand, pointing at the camera.
+        var pistol = b.Gun(b.Group("Hand Grip", new Vector3(0.43f, 1.1f, -0.5f), root), WEAPON_TYPE.DEFAULT);
+        pistol.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         b.Part(root, "Head", MeshShape.RoundedBox, Palette.SkinTone, new Vector3(0, 1.52f, 0), new Vector3(0.48f, 0.46f, 0.44f));
         foreach (var x in (ReadOnlySpan<float>)[-0.1f, 0.1f])
         {
@@ -209,15 +214,14 @@ public static class Showcase
         ring.Material = Palette.Glow("Pickup Ring", Palette.TracerLaser);
         ring.CastShadows = false;
         var spinner = b.Group("Spinner", new Vector3(0, 0.9f, 0), root);
-        spinner.GameObject.AddComponent<Spin>().DegreesPerSecond = 90f;
+        spinner.GameObject.AddComponent<PickupSpin>().degreesPerSecond = 90f;
         var halo = b.Part(spinner, "Halo", MeshShape.Ring, Palette.TracerLaser, Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), new Vector3(90f, 0, 0));
         halo.Material = Palette.Glow("Halo", Palette.TracerLaser);
         halo.CastShadows = false;
-        var gun = Color.FromHex("#2D3142");
-        b.Part(spinner, "Shotgun Stock", MeshShape.RoundedBox, Color.FromHex("#8D5524"), new Vector3(-0.3f, -0.04f, 0), new Vector3(0.3f, 0.16f, 0.1f));
-        b.Part(spinner, "Shotgun Body", MeshShape.Cube, gun, new Vector3(0.02f, 0, 0), new Vector3(0.36f, 0.14f, 0.1f)).CastShadows = false;
-        b.Part(spinner, "Shotgun Barrel", MeshShape.Cylinder, gun, new Vector3(0.34f, 0.03f, 0), new Vector3(0.07f, 0.5f, 0.07f), new Vector3(0, 0, 90f)).CastShadows = false;
-        b.Part(spinner, "Shotgun Pump", MeshShape.Cylinder, Color.FromHex("#8D5524"), new Vector3(0.3f, -0.05f, 0), new Vector3(0.09f, 0.2f, 0.09f), new Vector3(0, 0, 90f)).CastShadows = false;
+        // The shotgun on its side, as a pickup shows it.
+        var shotgun = b.Gun(spinner, WEAPON_TYPE.SPECIAL_01);
+        shotgun.Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
+        shotgun.Transform.LocalPosition = new Vector3(-GunModels.Middle(shotgun), 0, 0);
     }
 
     private static void HazardBeam(PartBuilder b, float z, float height)
@@ -473,6 +477,14 @@ public static class Showcase
             return go.Transform;
         }
 
+        /// <summary>A gun model under <paramref name="parent"/>, its parts counted.</summary>
+        public GameObject Gun(Transform parent, WEAPON_TYPE type)
+        {
+            var gun = GunModels.Build(parent.GameObject, type);
+            Count += gun.GetComponentsInChildren<MeshRenderer>().Length;
+            return gun;
+        }
+
         public MeshRenderer Part(Transform parent, string name, MeshShape shape, Color colour, Vector3 position, Vector3 size, Vector3 euler = default)
         {
             var t = Group(name, position, parent);
@@ -483,17 +495,6 @@ public static class Showcase
             mr.Material = Palette.Lit(name, colour);
             Count++;
             return mr;
-        }
-    }
-
-    /// <summary>Turns its object about the vertical axis.</summary>
-    public sealed class Spin : Behaviour
-    {
-        public float DegreesPerSecond { get; set; } = 90f;
-
-        protected override void Update()
-        {
-            Transform.Rotate(new Vector3(0, DegreesPerSecond * Time.DeltaTime, 0));
         }
     }
 }

@@ -20,9 +20,7 @@ public sealed class Chronos : Behaviour
         });
     }
 
-#pragma warning disable IDE1006 // the host keeps the name its callers know
     public static Chronos? instance { get; set; }
-#pragma warning restore IDE1006
 
     /// <summary>True once the first scheduled action of the process came due.</summary>
     public static bool chronosInit => _chronosInit;
@@ -70,7 +68,6 @@ public sealed class Chronos : Behaviour
         instance = this;
     }
 
-#pragma warning disable IDE1006 // routines carry their operation's name with a leading underscore
     private IEnumerator _WaitOnSecond(Action act, float delay)
     {
         yield return new WaitForSeconds(delay);
@@ -84,5 +81,4 @@ public sealed class Chronos : Behaviour
         IsInitDone();
         act();
     }
-#pragma warning restore IDE1006
 }

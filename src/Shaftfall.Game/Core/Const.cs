@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Shaftfall.Game.Core;
 
 /// <summary>Fixed resource paths and totals.</summary>
@@ -8,9 +10,31 @@ public static class Const
     public const string BGM_PATH = "Audio/BGM/";
     public const string PARTICLE_PATH = "Prefabs/VFX/";
     public const string STAGE_PATH = "Prefabs/Stages/Stage";
+
+    // The templates that the character and the stages refer to by path.
+    public const string CHARACTER_PATH = "Prefabs/Char/C001";
+    public const string ZOMBIE_PATH = "Prefabs/Char/Zombie";
+
+    /// <summary>A projectile, followed by its weapon's number, 0 to 3.</summary>
+    public const string BULLET_PATH = "Prefabs/Char/Bullet_";
+    public const string START_ZOMBIE_PATH = "Prefabs/Zombies/StartZombie";
+    public const string FINISH_ZOMBIE_PATH = "Prefabs/Zombies/FinishZombie";
+
+    /// <summary>An ammunition pack that draws 1 to 3 bullets when it appears.</summary>
+    public const string BULLET_PACK_PATH = "Prefabs/Pickups/BulletPack";
+
+    /// <summary>The big box of ammunition, whose count is stored.</summary>
+    public const string BULLET_BOX_PATH = "Prefabs/Pickups/BulletBox";
+
+    /// <summary>A weapon pickup, followed by its weapon's number, 1 to 3.</summary>
+    public const string WEAPON_PATH = "Prefabs/Pickups/Weapon_";
     public const int TOTAL_SFX = 21;
     public const int TOTAL_BGM = 2;
     public const int TOTAL_LEVEL = 30;
+
+    public static string BulletPath(WEAPON_TYPE type) => BULLET_PATH + ((int)type).ToString(CultureInfo.InvariantCulture);
+
+    public static string WeaponPath(WEAPON_TYPE type) => WEAPON_PATH + ((int)type).ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>Screen states.</summary>

@@ -14,11 +14,9 @@ namespace Shaftfall.Game.Core;
 /// </summary>
 public sealed class GameManager : SingletonService<GameManager>, ISoundPreferences
 {
-    public const string CharacterPath = "Prefabs/Char/C001";
     public static readonly Vector3 MenuCameraPosition = new(-9f, 4.3f, -10f);
     public static readonly Vector3 PlayerStart = new(-9f, 2.3f, 0f);
 
-#pragma warning disable IDE1006, CA1051 // scene-set fields keep the names the content uses
     public ScreenOptimizer? optimizer;
     public Camera? cam;
     public CameraMovement? camMove;
@@ -33,7 +31,6 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
     public float timer;
     public Routine? IFinishGame;
     public bool[]? skinBought;
-#pragma warning restore IDE1006, CA1051
 
     // An ended run's reward belongs to the run until its result screen shows it, and a win's level advance
     // until the routine makes it; closing the game in that wait settles both (SettleRunOnQuit).
@@ -235,10 +232,10 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
             MDL.LogError("Stage " + path + " has no LevelController on its root");
             yield break;
         }
-        var character = Engine.Resources.Load<ObjectTemplate>(CharacterPath);
+        var character = Engine.Resources.Load<ObjectTemplate>(Const.CHARACTER_PATH);
         if (character is null)
         {
-            MDL.LogError("Character template missing: " + CharacterPath);
+            MDL.LogError("Character template missing: " + Const.CHARACTER_PATH);
             yield break;
         }
         var copy = Scene.Instantiate(character, LevelController.Transform);
@@ -310,9 +307,7 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
         return reward;
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _FinishGame(bool win)
-#pragma warning restore IDE1006
     {
         if (win)
         {

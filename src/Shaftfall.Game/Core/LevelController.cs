@@ -6,12 +6,10 @@ namespace Shaftfall.Game.Core;
 /// <summary>On the root of every stage: finds the stage's pieces and forwards the game's requests to them.</summary>
 public sealed class LevelController : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // content-facing names
     public StartEnvi? startEnvi;
     public Finish? finish;
     public Player? player;
     public FinishLine? finishLine;
-#pragma warning restore IDE1006, CA1051
 
     public void Init()
     {

@@ -5,9 +5,7 @@ namespace Shaftfall.Game.Core;
 /// <summary>The gated debug log, and bool preference helpers.</summary>
 public static class MDL
 {
-#pragma warning disable CA2211 // a plain switch by design
     public static bool isDebugBuild = true;
-#pragma warning restore CA2211
 
     static MDL()
     {

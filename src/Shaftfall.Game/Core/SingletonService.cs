@@ -12,9 +12,7 @@ public abstract class SingletonService<T> : Behaviour where T : SingletonService
     private static readonly object _lock = new();
     private static T? _instance;
 
-#pragma warning disable IDE1006 // the flag keeps its conventional name
     internal static bool applicationIsQuitting;
-#pragma warning restore IDE1006
 
     static SingletonService()
     {

@@ -11,7 +11,6 @@ namespace Shaftfall.Game.Core;
 /// </summary>
 public sealed class UIManager : SingletonService<UIManager>
 {
-#pragma warning disable IDE1006, CA1051 // content-facing names
     public Transform? canvas;
     public GameObject? loadingScreen;
     public GameObject? mainMenu;
@@ -34,7 +33,6 @@ public sealed class UIManager : SingletonService<UIManager>
     public UISettings? uiSettings;
     public UIShop? uiShop;
     public UISTATE currState = UISTATE.MENU;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>True once the boot routine has finished.</summary>
     public bool IsBooted { get; private set; }

@@ -6,32 +6,27 @@ using Shaftfall.Platform;
 namespace Shaftfall.Game.Gameplay;
 
 /// <summary>
-/// A projectile: flies straight along its forward axis and kills what it touches in the way of its
-/// weapon, asking for a replacement zombie per kill. Hits arrive after a physics step; destroying is
+/// A projectile: flies straight along its forward axis and kills what it touches by its weapon's
+/// <see cref="Gun.Hit"/> rule, asking for a replacement zombie per kill. Hits arrive after a physics step; destroying is
 /// deferred to the end of the frame, so a spent projectile ignores the rest of that step's contacts.
 /// </summary>
 public sealed class Bullet : Behaviour
 {
     public const float LifeTime = 3f;
-    public const float BlastRadius = 1.7f;
     public const float DefaultSpeed = 50f;
 
     private readonly List<Collider> _blast = new();
     private bool _spent;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public WEAPON_TYPE weaponType;
     public int layerEnemy;
     public Routine? StartBullet;
     public bool hasTarget;
     public float speed = DefaultSpeed;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake() => StartBullet = StartRoutine(_StartBullet(LifeTime));
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _StartBullet(float time)
-#pragma warning restore IDE1006
     {
         yield return new WaitForSeconds(time);
         Scene.Destroy(GameObject);
@@ -56,23 +51,25 @@ public sealed class Bullet : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (_spent || !other.CompareTag("Enemy"))
+        if (_spent || !other.CompareTag(GameTags.Enemy))
         {
             return;
         }
-        switch (weaponType)
+        if (!Arsenal.TryGet(weaponType, out var gun))
         {
-            case WEAPON_TYPE.DEFAULT:
-            case WEAPON_TYPE.SPECIAL_01:
+            return;
+        }
+        switch (gun.Hit)
+        {
+            case HitRule.Kill:
                 Kill(other.GameObject);
                 Spend();
                 break;
-            case WEAPON_TYPE.SPECIAL_02:
-                Blast();
+            case HitRule.Blast:
+                Blast(gun.BlastRadius);
                 Spend();
                 break;
-            case WEAPON_TYPE.SPECIAL_03:
-                // The laser flies on through everything it kills.
+            case HitRule.Pierce:
                 Kill(other.GameObject);
                 break;
         }
@@ -86,10 +83,10 @@ public sealed class Bullet : Behaviour
         stage?.SpawnZombie();
     }
 
-    private void Blast()
+    private void Blast(float radius)
     {
         var at = Transform.Position;
-        Engine.Physics.OverlapSphere(at, BlastRadius, layerEnemy, _blast);
+        Engine.Physics.OverlapSphere(at, radius, layerEnemy, _blast);
         ParticleManager.Instance?.StartParticle("Explosive_Explode", at, 2f);
         var stage = GameManager.Instance?.LevelController;
         foreach (var c in _blast)

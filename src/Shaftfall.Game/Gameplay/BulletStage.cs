@@ -12,10 +12,8 @@ public sealed class BulletStage : Behaviour
     /// <summary>Index of the model shown by a pack whose count comes from its template.</summary>
     public const int StoredModel = 3;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public int bulletCount;
     public GameObject[] bullets = [];
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {

@@ -15,12 +15,10 @@ public sealed class CameraMovement : Behaviour
     private const float FinishEase = 0.25f;
     private const float StartSpeed = 0.15f;
 
-#pragma warning disable IDE1006, CA1051 // scene-facing fields
     public Vector3 offset = new(0f, 2f, -10f);
     public bool isFinish = true;
     public bool stopFinish = true;
     public float speed = StartSpeed;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Update()
     {

@@ -6,9 +6,7 @@ namespace Shaftfall.Game.Gameplay;
 /// <summary>The floating "+N" of a collected ammunition pack.</summary>
 public sealed class CoinText : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-facing field
     public TextMesh? coin;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>Answers the message "ChangeText" with the number of bullets picked up.</summary>
     public void ChangeText(int price)

@@ -22,7 +22,6 @@ public sealed class Enemy : Behaviour
 
     private const int DieMaterialCount = 4;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public Rigidbody? rb;
     public Animator? anim;
     public Collider? col;
@@ -32,7 +31,6 @@ public sealed class Enemy : Behaviour
     public bool isBiting;
     public bool isFinish;
     public float speed = ChaseSpeed;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {

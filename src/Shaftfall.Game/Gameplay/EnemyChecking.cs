@@ -9,13 +9,11 @@ namespace Shaftfall.Game.Gameplay;
 /// </summary>
 public sealed class EnemyChecking : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-facing field
     public Player? player;
-#pragma warning restore IDE1006, CA1051
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        if (other.CompareTag(GameTags.Enemy) && GameManager.Instance is not { IsFinish: true })
         {
             player?.AddEnemy(other.Transform);
         }
@@ -23,7 +21,7 @@ public sealed class EnemyChecking : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Enemy") && GameManager.Instance is not { IsFinish: true })
+        if (other.CompareTag(GameTags.Enemy) && GameManager.Instance is not { IsFinish: true })
         {
             player?.RemoveEnemy(other.Transform);
         }

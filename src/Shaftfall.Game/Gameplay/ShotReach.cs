@@ -16,7 +16,6 @@ public sealed class ShotReach : Behaviour
     private const float ZoneDepth = 2f;
     private const float MinRise = 0.2f;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields
     public Player? player;
     public BoxCollider? zone;
 
@@ -25,10 +24,6 @@ public sealed class ShotReach : Behaviour
 
     /// <summary>The muzzle in each gun's aiming pose, from the character's feet in its own axes, by weapon.</summary>
     public Vector3[] aimMuzzle = [];
-
-    /// <summary>Radius of each weapon's projectile, by weapon.</summary>
-    public float[] shotRadius = [];
-#pragma warning restore IDE1006, CA1051
 
     protected override void Start() => Fit();
 
@@ -51,7 +46,7 @@ public sealed class ShotReach : Behaviour
         var feet = body.Position;
         var top = feet.Y + reach;
         var muzzle = feet + Vector3.Transform(aimMuzzle[weapon], body.Rotation);
-        var radius = weapon < shotRadius.Length ? shotRadius[weapon] : 0.2f;
+        var radius = Arsenal.Of(player.weaponType).ShotRadius;
 
         Span<Vector3> targets = stackalloc Vector3[Player.MaxProjectiles];
         var count = player.ShotTargets(player.weaponType, muzzle, Vector3.UnitY, targets);

@@ -12,8 +12,8 @@ namespace Shaftfall.Game.Gameplay;
 /// </summary>
 public sealed class Zombie : Behaviour
 {
-    /// <summary>World X of the ledge's edge, where start zombies jump.</summary>
-    public const float LedgeEdgeX = -5f;
+    /// <summary>World X of the ledge's edge, where start zombies jump after the character.</summary>
+    public const float LedgeEdgeX = Player.LedgeEdgeX;
 
     /// <summary>Local height of the finish floor under a finish zombie's group.</summary>
     public const float FloorY = 2.3f;
@@ -21,14 +21,14 @@ public sealed class Zombie : Behaviour
     public const float EdgeRunSpeed = 4f;
     public const float DropSpeed = 5f;
     public const float FinishRunSpeed = 6f;
-    public const float HoleX = 11f;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
+    /// <summary>Finish zombies run to where the character's finish run ends, then jump into the hole.</summary>
+    public const float HoleX = Player.RunEndX;
+
     public Animator? anim;
     public bool isStart;
     public bool isStep;
     public MeshRenderer? renderer;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {

@@ -10,14 +10,12 @@ namespace Shaftfall.Game.Screens;
 /// </summary>
 public sealed class FitToText : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Label? label;
 
     /// <summary>Canvas units beside the text: its padding and whatever else the rect holds (an icon).</summary>
     public float margin;
 
     public float minWidth;
-#pragma warning restore IDE1006, CA1051
 
     private string? _fitted;
     private ITextMetrics? _metrics;

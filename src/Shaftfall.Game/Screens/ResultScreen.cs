@@ -15,7 +15,6 @@ public abstract class ResultScreen : Behaviour
 {
     public const int CoinCount = 6;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Label? playerCoin;
     public Label? reward;
     public Label? level;
@@ -24,7 +23,11 @@ public abstract class ResultScreen : Behaviour
     public int tempTotalCoin;
     public List<RectTransform> getCoin = new();
     public GameObject? coinObj;
-#pragma warning restore IDE1006, CA1051
+
+    // The screen's entrance and its shine, when its template has them.
+    public Animator? anim;
+    public RevealBurst? glow;
+    public RevealBurst? shine;
 
     private Owed _owed;
     private int _arrived;
@@ -51,6 +54,16 @@ public abstract class ResultScreen : Behaviour
     }
 
     public abstract void EnableUI();
+
+    protected override void OnEnable()
+    {
+        anim?.Play("Open");
+        glow?.Play();
+        shine?.Play();
+    }
+
+    // The glow turns for as long as the screen shows, and no longer.
+    protected override void OnDisable() => glow?.Stop();
 
     /// <summary>Pays the coins with the fly animation and starts the transition a real-time second later.</summary>
     protected void Pay()
@@ -189,6 +202,20 @@ public abstract class ResultScreen : Behaviour
         {
             playerCoin.Text = Decimal(gm.Money);
         }
+        Punch(coinObj?.Transform);
+        Punch(playerCoin?.Transform);
+    }
+
+    // The counter jumps as each coin lands in it.
+    private static void Punch(Transform? t)
+    {
+        if (t is null)
+        {
+            return;
+        }
+        t.KillTweens(complete: true);
+        t.LocalScale = Vector3.One;
+        t.TweenPunchScale(new Vector3(0.35f), 0.18f, 6, 0.5f);
     }
 
     private static void Leave() => UIManager.Instance?.StartTransition(0f, false);

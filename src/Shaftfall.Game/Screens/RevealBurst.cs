@@ -10,7 +10,6 @@ namespace Shaftfall.Game.Screens;
 /// </summary>
 public sealed class RevealBurst : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public RectTransform? rays;
     public CanvasGroup? raysGroup;
     public Image? flash;
@@ -27,7 +26,6 @@ public sealed class RevealBurst : Behaviour
 
     /// <summary>On the real-time clock, for screens shown while the game is paused.</summary>
     public bool realtime;
-#pragma warning restore IDE1006, CA1051
 
     private float _angle;
 

@@ -33,12 +33,10 @@ public sealed class ShopStage : Behaviour
     /// <summary>How far the camera looks down on the stage, in degrees.</summary>
     public const float LookDown = 12f;
 
-#pragma warning disable IDE1006, CA1051 // scene-set fields, named like the other scene fields
     public Camera? cam;
     public SkinPreview? preview;
     public GameObject? set;
     public GameObject? model;
-#pragma warning restore IDE1006, CA1051
 
     private RectTransform? _window;
     private Quaternion _cameraRotation;

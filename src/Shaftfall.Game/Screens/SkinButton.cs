@@ -23,11 +23,9 @@ public sealed record UiSprite(string? Name, Color Color)
 /// <summary>On each skin button of the shop: which skin it is, its selecting toggle and its lock overlay.</summary>
 public sealed class SkinButton : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public int skinID;
     public Toggle? selectedSkinToggle;
     public GameObject? locked;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>Records the purchase in the skin-bought flags and writes all six.</summary>
     public void UnlockSkin()

@@ -7,10 +7,8 @@ public sealed class SkinPreview : Behaviour
 {
     public const float ROTATION_SPEED = 50f;
 
-#pragma warning disable IDE1006, CA1051 // template-facing fields keep the names the content uses
     public List<GameObject> skinObj = new();
     public int activeSkinIndex;
-#pragma warning restore IDE1006, CA1051
 
     public void SetSkin(int skinIndex)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
@@ -20,7 +21,6 @@ public sealed class UIGameplay : Behaviour
 
     private static readonly string[] _percents = Percents();
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Button? home;
     public Label? level;
     public Image? fill;
@@ -51,7 +51,6 @@ public sealed class UIGameplay : Behaviour
     /// <summary>The banner naming a weapon just picked up, and its name text.</summary>
     public CanvasGroup? weaponBanner;
     public Label? weaponName;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>At or below this many bullets the counter warns in amber.</summary>
     public const int LowAmmo = 3;
@@ -201,21 +200,14 @@ public sealed class UIGameplay : Behaviour
     /// </summary>
     public void ShowWeapon(WEAPON_TYPE weapon)
     {
-        var (name, colour) = weapon switch
-        {
-            WEAPON_TYPE.SPECIAL_01 => ("SHOTGUN", Palette.TracerShotgun),
-            WEAPON_TYPE.SPECIAL_02 => ("LAUNCHER", Palette.TracerRocket),
-            WEAPON_TYPE.SPECIAL_03 => ("LASER", Palette.TracerLaser),
-            _ => ("", Color.White),
-        };
-        if (weaponBanner is null || name.Length == 0)
+        if (weaponBanner is null || !Arsenal.TryGet(weapon, out var gun) || gun.Banner is null)
         {
             return;
         }
         if (weaponName is not null)
         {
-            weaponName.Text = name;
-            weaponName.Color = colour;
+            weaponName.Text = gun.Banner;
+            weaponName.Color = gun.Tracer;
         }
         var banner = weaponBanner.Transform;
         weaponBanner.KillTweens();

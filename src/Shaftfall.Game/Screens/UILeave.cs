@@ -7,11 +7,9 @@ namespace Shaftfall.Game.Screens;
 /// <summary>The quit confirmation over the menu: Cancel (or the back key) returns to the menu, Confirm quits.</summary>
 public sealed class UILeave : Behaviour
 {
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Animator? anim;
     public Button? cancel;
     public Button? confirm;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {

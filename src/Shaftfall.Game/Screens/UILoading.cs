@@ -17,13 +17,11 @@ public sealed class UILoading : Behaviour
 
     private static readonly string[] _dots = ["Loading", "Loading.", "Loading..", "Loading..."];
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Animator? anim;
     public Label? loading;
     public Slider? loadingBar;
     public float currValue;
     public bool isPercent;
-#pragma warning restore IDE1006, CA1051
 
     protected override void Awake()
     {
@@ -78,9 +76,7 @@ public sealed class UILoading : Behaviour
         }
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _FadeAnimation()
-#pragma warning restore IDE1006
     {
         anim?.Play(CloseState);
         yield return new WaitForSeconds(CloseSeconds);

@@ -9,9 +9,7 @@ public sealed class UILose : ResultScreen
 {
     public const int LoseReward = 10;
 
-#pragma warning disable IDE1006, CA1051
     public Button? retry;
-#pragma warning restore IDE1006, CA1051
 
     protected override Button? PayButton => retry;
 

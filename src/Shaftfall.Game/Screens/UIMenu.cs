@@ -15,7 +15,6 @@ public sealed class UIMenu : Behaviour
     public const int MaxBulletOnSale = 10;
     public const string PriceSuffix = " <sprite=7>";
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Label? money;
     public Button? settings;
     public Button? play;
@@ -26,7 +25,6 @@ public sealed class UIMenu : Behaviour
     public Label? lvlBullet;
     public Label? priceIncome;
     public Label? priceBullet;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>Price of the next level of either upgrade at level <paramref name="level"/>.</summary>
     public static int Price(int level) => level * 200 + 250;

@@ -22,7 +22,6 @@ public sealed class UIPause : Behaviour
     private const int MusicRow = 1;
     private const int VibrateRow = 2;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Animator? anim;
     public Button? resume;
     public Button? home;
@@ -32,19 +31,16 @@ public sealed class UIPause : Behaviour
 
     /// <summary>A disc behind the digits that swells and fades on each beat of the count.</summary>
     public Image? beat;
-#pragma warning restore IDE1006, CA1051
 
     private bool _connected;
 
     /// <summary>One switch row; unlike the settings screen's, the handle has no on-state look.</summary>
     public sealed class ToggleData
     {
-#pragma warning disable IDE1006, CA1051
         public Label? name;
         public RectTransform? handle;
         public Image? backgroundOn;
         public Toggle? toggle;
-#pragma warning restore IDE1006, CA1051
     }
 
     private bool Visible => GameObject.ActiveInHierarchy;
@@ -176,9 +172,7 @@ public sealed class UIPause : Behaviour
 
     protected override void OnEnable() => anim?.Play("Open");
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _UnPause()
-#pragma warning restore IDE1006
     {
         countdown?.Transform.KillTweens();
         yield return new WaitForSecondsRealtime(0.5f);
@@ -262,9 +256,7 @@ public sealed class UIPause : Behaviour
 /// </summary>
 public sealed class PauseTrigger : Behaviour
 {
-#pragma warning disable IDE1006, CA1051
     public UIPause? pause;
-#pragma warning restore IDE1006, CA1051
 
     private bool _hadFocus = true;
 

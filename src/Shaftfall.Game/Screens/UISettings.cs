@@ -13,24 +13,20 @@ public sealed class UISettings : Behaviour
     public const float HandleTravel = 22.6f;
     public const float RowTweenSeconds = 0.3f;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Animator? anim;
     public Button? accept;
     public ToggleData[] toggleData = [];
-#pragma warning restore IDE1006, CA1051
 
     private bool _connected;
 
     /// <summary>One switch row: the on-state looks fade in while the toggle is on, the handle slides.</summary>
     public sealed class ToggleData
     {
-#pragma warning disable IDE1006, CA1051
         public Label? name;
         public Image? backgroundOn;
         public Image? handleOn;
         public RectTransform? handle;
         public Toggle? toggle;
-#pragma warning restore IDE1006, CA1051
     }
 
     private bool Visible => GameObject.ActiveInHierarchy;

@@ -16,7 +16,6 @@ public sealed class UIShop : Behaviour
 {
     public const int SkinCount = 6;
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Button? backHome;
     public Button? buy;
     public GameObject? soldOut;
@@ -43,7 +42,6 @@ public sealed class UIShop : Behaviour
     public RevealBurst? wonShine;
     public RevealBurst? previewShine;
     public GameObject? newSkin;
-#pragma warning restore IDE1006, CA1051
 
     /// <summary>How long the "new skin" banner stays up, in seconds.</summary>
     public const float BannerSeconds = 1.8f;
@@ -214,9 +212,7 @@ public sealed class UIShop : Behaviour
         StartRoutine(_BuySkin(steps));
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _BuySkin(int rand)
-#pragma warning restore IDE1006
     {
         var gm = GameManager.Instance;
         var ui = UIManager.Instance;

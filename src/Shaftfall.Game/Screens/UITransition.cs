@@ -17,13 +17,14 @@ public sealed class UITransition : Behaviour
     public static readonly Vector3 PlayCameraPosition = new(0f, 4.65f, -15f);
     public static readonly Vector3 PlayCameraEuler = new(11f, 0f, 0f);
 
-#pragma warning disable IDE1006, CA1051 // template-set fields keep the names the content uses
     public Image? background;
     public Image? logo;
-#pragma warning restore IDE1006, CA1051
 
-    // Everything drawn inside the logo follows its alpha, so the whole logo fades as one.
+    // Everything drawn inside the logo follows its alpha, so the whole logo fades as one; a text's
+    // outline and shadow too (they keep their own alpha otherwise), from their alpha on the template.
     private Graphic[] _logoParts = [];
+    private float[] _outlineAlpha = [];
+    private float[] _shadowAlpha = [];
     private Action? _close;
     private Action? _closeRetry;
 
@@ -32,6 +33,17 @@ public sealed class UITransition : Behaviour
         if (logo is not null)
         {
             _logoParts = logo.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true);
+            _outlineAlpha = new float[_logoParts.Length];
+            _shadowAlpha = new float[_logoParts.Length];
+            for (var i = 0; i < _logoParts.Length; i++)
+            {
+                if (_logoParts[i] is Label label)
+                {
+                    _outlineAlpha[i] = label.OutlineColor.A;
+                    _shadowAlpha[i] = label.ShadowColor.A;
+                }
+            }
+            SetLogoAlpha(logo.Alpha);
         }
     }
 
@@ -53,11 +65,16 @@ public sealed class UITransition : Behaviour
         logo.Alpha = alpha;
         for (var i = 0; i < _logoParts.Length; i++)
         {
-            _logoParts[i].Alpha = logo.Alpha;
+            var part = _logoParts[i];
+            part.Alpha = logo.Alpha;
+            if (part is Label label)
+            {
+                label.OutlineColor = label.OutlineColor.WithAlpha(_outlineAlpha[i] * logo.Alpha);
+                label.ShadowColor = label.ShadowColor.WithAlpha(_shadowAlpha[i] * logo.Alpha);
+            }
         }
     }
 
-#pragma warning disable IDE1006 // routine names mirror their operation
     public IEnumerator _StartTransition(float delay, bool retry)
     {
         yield return new WaitForSecondsRealtime(delay);
@@ -107,7 +124,6 @@ public sealed class UITransition : Behaviour
         FadeLogoOut();
         Open(false);
     }
-#pragma warning restore IDE1006
 
     // The level load belongs to the game manager, so it runs on whatever happens to the overlay.
     private static IEnumerator LoadLevel()

@@ -7,9 +7,7 @@ namespace Shaftfall.Game.Screens;
 /// <summary>The win screen: shows the run's reward, kills and level; Continue pays and returns to the menu.</summary>
 public sealed class UIWin : ResultScreen
 {
-#pragma warning disable IDE1006, CA1051
     public Button? cont;
-#pragma warning restore IDE1006, CA1051
 
     protected override Button? PayButton => cont;
 

@@ -89,7 +89,6 @@ public static class AnimationObjectManager
             .OnComplete(() => _Shrinked(transform, Vector3.Zero, duration, onParent, onComplete));
     }
 
-#pragma warning disable IDE1006 // second phases carry their operation's name with a leading underscore
     // normalSize is always zero and unused; the second phase keeps the signature its callers know.
     private static void _Shrinked(Transform transform, Vector3 normalSize, float duration, bool onParent, Action? onComplete)
     {
@@ -113,7 +112,6 @@ public static class AnimationObjectManager
             tween.OnComplete(onComplete);
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The transforms of the subtree that are active in the hierarchy, the root first, then depth-first in

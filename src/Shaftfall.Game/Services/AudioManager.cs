@@ -35,6 +35,18 @@ public sealed class AudioManager : SingletonService<AudioManager>
 
     public const float DuckFadeSeconds = 0.3f;
 
+    /// <summary>Most effects sounding at once; a crowd past it gives way by priority, so it never buries the music.</summary>
+    public const int MaxEffectVoices = 10;
+
+    // By SFX value: how much an effect matters (3 the screens' own feedback, 2 what happens to the player,
+    // 1 shots, 0 steps and groans) and how many of it may sound at once.
+    private static readonly (int Priority, int MaxOfClip)[] _voiceRules =
+    [
+        (3, 3), (3, 2), (3, 4), (3, 2), (3, 1), (3, 1), (3, 3), (3, 1), // ACCEPT .. GETSKIN
+        (3, 1), (3, 1), (1, 2), (0, 3), (1, 2), (1, 2), (2, 2), (1, 3), // FINISH .. PISTOL
+        (0, 1), (1, 3), (0, 2), (0, 2), (2, 2),                         // RELOAD .. COLLECT
+    ];
+
     /// <summary>Effect clips by <see cref="SFX"/> value; null until the preload, an entry null when its clip is missing.</summary>
     public List<AudioClip?>? SFXClip;
 
@@ -70,6 +82,7 @@ public sealed class AudioManager : SingletonService<AudioManager>
         audioSourceBGM = GameObject.AddComponent<AudioSource>();
         audioSourceSFX.PlayOnAwake = false;
         audioSourceBGM.PlayOnAwake = false;
+        audioSourceSFX.MaxVoices = MaxEffectVoices;
         _music.Clear();
         _music.Add(new MusicFade(audioSourceBGM));
 
@@ -102,14 +115,18 @@ public sealed class AudioManager : SingletonService<AudioManager>
         }
     }
 
-    /// <summary>Plays the member's clip once on the effect source. Before the preload, or for a missing clip, nothing.</summary>
+    /// <summary>
+    /// Plays the member's clip once on the effect source, over whatever still sounds; past its own limit or the
+    /// source's cap, the least important voice gives way. Before the preload, or for a missing clip, nothing.
+    /// </summary>
     public void PlaySFX(SFX sfx)
     {
         if (SFXClip is null || audioSourceSFX is null || (uint)sfx >= (uint)SFXClip.Count)
         {
             return;
         }
-        audioSourceSFX.PlayOneShot(SFXClip[(int)sfx]);
+        var (priority, maxOfClip) = _voiceRules[(int)sfx];
+        audioSourceSFX.PlayOneShot(SFXClip[(int)sfx], 1f, priority, maxOfClip);
     }
 
     /// <summary>

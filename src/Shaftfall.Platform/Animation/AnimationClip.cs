@@ -33,9 +33,9 @@ public sealed class BoneCurve
 
 /// <summary>
 /// One animation state: keyframed local rotations, positions and scales of the rig's parts, plus events.
-/// Plain data, authored with object initialisers, the chaining helpers below, or JSON
-/// (<see cref="AnimationJson"/>). A channel that a clip does not key is brought back to the rig's rest pose
-/// while the clip plays, so clips need only key what they move.
+/// Plain data, authored in code with object initialisers or the chaining helpers below. A channel that a
+/// clip does not key is brought back to the rig's rest pose while the clip plays, so clips need only key
+/// what they move.
 /// </summary>
 public sealed class AnimationClip
 {

@@ -4,8 +4,9 @@ namespace Shaftfall.Platform;
 /// A look-ahead peak limiter for the final mix: the output never passes <see cref="Ceiling"/>, however many
 /// sounds pile up. It delays the signal by <see cref="LookAhead"/> frames and lowers the gain smoothly over
 /// that time before a peak arrives, so loud moments are turned down rather than clipped; the gain then
-/// recovers over <see cref="ReleaseSeconds"/>. Interleaved float frames, processed in place; allocation-free
-/// after construction, so it can run on the audio thread.
+/// recovers over <see cref="ReleaseSeconds"/>. An input gain below 1 leaves headroom, so that the limiter only
+/// acts on real pile-ups. Interleaved float frames, processed in place; allocation-free after construction,
+/// so it can run on the audio thread.
 /// </summary>
 public sealed class Limiter
 {
@@ -25,13 +26,14 @@ public sealed class Limiter
     private double _minSum;
     private float _gain = 1f;
 
-    public Limiter(int sampleRate, int channels, int lookAhead = 64, float ceiling = DefaultCeiling)
+    public Limiter(int sampleRate, int channels, int lookAhead = 64, float ceiling = DefaultCeiling, float inputGain = 1f)
     {
-        if (sampleRate <= 0 || channels <= 0 || lookAhead <= 0 || ceiling is <= 0f or > 1f)
+        if (sampleRate <= 0 || channels <= 0 || lookAhead <= 0 || ceiling is <= 0f or > 1f || inputGain is <= 0f or > 1f)
         {
-            throw new ArgumentOutOfRangeException(nameof(sampleRate), "Positive rate, channels and look-ahead; ceiling in (0, 1].");
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), "Positive rate, channels and look-ahead; ceiling and input gain in (0, 1].");
         }
         _channels = channels;
+        InputGain = inputGain;
         LookAhead = lookAhead;
         Ceiling = ceiling;
         _delay = new float[lookAhead * channels];
@@ -47,10 +49,12 @@ public sealed class Limiter
 
     public float Ceiling { get; }
 
+    public float InputGain { get; }
+
     /// <summary>Frames processed so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Frames that left with their gain turned down.</summary>
+    /// <summary>Frames that left turned down by more than 1 dB (a gain under 0.891).</summary>
     public long LimitedFrames { get; private set; }
 
     /// <summary>The lowest gain applied so far (1 when nothing was ever loud enough).</summary>
@@ -63,9 +67,10 @@ public sealed class Limiter
         {
             var frame = interleaved.Slice(f * _channels, _channels);
             var peak = 0f;
-            foreach (var v in frame)
+            for (var c = 0; c < _channels; c++)
             {
-                peak = MathF.Max(peak, MathF.Abs(v));
+                frame[c] *= InputGain;
+                peak = MathF.Max(peak, MathF.Abs(frame[c]));
             }
             _required[_reqAt] = peak > Ceiling ? Ceiling / peak : 1f;
             _reqAt = (_reqAt + 1) % _required.Length;
@@ -90,10 +95,10 @@ public sealed class Limiter
                 frame[c] = Math.Clamp(delayed * _gain, -Ceiling, Ceiling);
             }
             _at = (_at + 1) % LookAhead;
-            if (_gain < 0.9999f)
+            LowestGain = MathF.Min(LowestGain, _gain);
+            if (_gain < 0.891f)
             {
                 LimitedFrames++;
-                LowestGain = MathF.Min(LowestGain, _gain);
             }
             Frames++;
         }

@@ -1,6 +1,6 @@
-using Shaftfall.Game.Autoplay;
-using Shaftfall.Game.Content;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Autoplay;
@@ -37,7 +37,7 @@ public sealed class AutoplayTests
 
     private static void Collect(Transform t, List<GameObject> into)
     {
-        if (t.GameObject.CompareTag(StageBuilder.ObstacleTag))
+        if (t.GameObject.CompareTag(GameTags.Obstacle))
         {
             into.Add(t.GameObject);
         }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Shaftfall.Game.Autoplay;
-using Shaftfall.Game.Content;
+using Shaftfall.Autoplay;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Autoplay;
@@ -14,7 +14,7 @@ public sealed class ShaftPlannerTests
         var root = new GameObject(engine.Scene, "Stage");
         foreach (var (x, y, w) in bars)
         {
-            var bar = new GameObject(engine.Scene, "Obstacle") { Tag = StageBuilder.ObstacleTag };
+            var bar = new GameObject(engine.Scene, "Obstacle") { Tag = GameTags.Obstacle };
             bar.Transform.SetParent(root.Transform, false);
             bar.Transform.LocalPosition = new Vector3(x, y, 0f);
             bar.AddComponent<BoxCollider>().Size = new Vector3(w, 0.6f, 1.6f);

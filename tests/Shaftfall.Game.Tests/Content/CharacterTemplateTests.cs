@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Tests.Gameplay;
 using Shaftfall.Platform;
 
@@ -41,7 +42,7 @@ public sealed class CharacterTemplateTests
         Assert.Equal(4, p.guns.Length);
         Assert.Equal([true, false, false, false], p.guns.Select(g => g.ActiveSelf));
         Assert.Equal(6, p.skins.Length);
-        Assert.Equal(CharacterContent.BulletPaths, p.bullet.Select(b => b?.Path));
+        Assert.Equal(Enum.GetValues<WEAPON_TYPE>().Select(Const.BulletPath), p.bullet.Select(b => b?.Path));
         Assert.True(p.renderer!.Materials.Count >= 2);
         Assert.NotSame(p.dieMat, p.renderer.Materials[0]);
         Assert.True(p.colDetect!.IsTrigger);

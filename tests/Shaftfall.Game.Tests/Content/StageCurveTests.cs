@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
@@ -34,7 +35,9 @@ public sealed class StageCurveTests
 
         using var game = new GameFixture(assetsRoot: GameHost.DefaultAssetsRoot);
         StageTemplates.Register(game.Engine);
-        EnemyContent.Register(game.Engine);
+        ZombieContent.Register(game.Engine);
+        ProjectileContent.Register(game.Engine.Resources);
+        PickupContent.Register(game.Engine.Resources);
         var root = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(Const.STAGE_PATH + n.ToString(CultureInfo.InvariantCulture))!);
         game.Engine.Tick(Clock.FixedDeltaTime);
         Assert.Empty(game.Errors);
@@ -47,8 +50,8 @@ public sealed class StageCurveTests
         var floorTop = StageGeometry.LedgeTop - layout.Depth;
         Assert.Equal(floorTop, level.finish!.Transform.Position.Y + StageGeometry.FinishLocalFloor, 3);
         Assert.Equal(floorTop + layout.FinishLineHeight, level.finishLine!.Transform.Position.Y, 3);
-        var spawn = Trigger(root, StageBuilder.SpawnZombieTag);
-        var area = Trigger(root, StageBuilder.FinishAreaTag);
+        var spawn = Trigger(root, GameTags.SpawnZombie);
+        var area = Trigger(root, GameTags.FinishArea);
         Assert.True(spawn > area && area > floorTop + 2f, $"wake-up at {spawn}, finish area at {area}, floor at {floorTop}");
         Assert.Equal(layout.FinishZombies.Count, level.finish.finishZombie!.GetComponentsInChildren<Zombie>(includeInactive: true).Length);
         Assert.Equal(layout.StartZombies.Count, level.startEnvi!.zombies!.GetComponentsInChildren<Zombie>(includeInactive: true).Length);
@@ -57,15 +60,15 @@ public sealed class StageCurveTests
         var physics = game.Engine.Physics;
         foreach (var x in new[] { -StageGeometry.SteerLimit, 0f, StageGeometry.SteerLimit })
         {
-            Assert.True(physics.Raycast(new Vector3(x, floorTop + 0.5f, 0f), -Vector3.UnitY, 1f, 1 << StageBuilder.FinishLayer, out var hit));
-            Assert.Equal(StageBuilder.FinishTag, hit.Collider.GameObject.Tag);
+            Assert.True(physics.Raycast(new Vector3(x, floorTop + 0.5f, 0f), -Vector3.UnitY, 1f, 1 << GameLayers.Finish, out var hit));
+            Assert.Equal(GameTags.Finish, hit.Collider.GameObject.Tag);
         }
         Assert.False(physics.Raycast(new Vector3(0f, StageGeometry.LedgeTop, 0f), -Vector3.UnitY,
             StageGeometry.LedgeTop - StageGeometry.PieceTop, PhysicsWorld.AllLayers));
 
         // Every piece is built, and the fight is over before the finish: obstacles stay above the wake-up, pickups above the finish area.
         var obstacles = layout.Pieces.Where(p => p.Kind == PieceKind.Obstacle).ToList();
-        Assert.Equal(obstacles.Count, root.GetComponentsInChildren<BoxCollider>().Count(c => c.GameObject.Tag == StageBuilder.ObstacleTag));
+        Assert.Equal(obstacles.Count, root.GetComponentsInChildren<BoxCollider>().Count(c => c.GameObject.Tag == GameTags.Obstacle));
         Assert.Equal(layout.Pieces.Count(p => p.Kind == PieceKind.Ammo), root.GetComponentsInChildren<BulletStage>().Length);
         Assert.Equal(layout.Pieces.Count(p => p.Kind == PieceKind.Weapon), root.GetComponentsInChildren<Weapon>().Length);
         Assert.All(obstacles, o => Assert.True(o.Y - StageRoute.Extent(o).Height / 2f > spawn, $"{o.Entry} at Y {o.Y} is below the wake-up at {spawn}"));
@@ -150,7 +153,7 @@ public sealed class StageCurveTests
     {
         using var game = new GameFixture();
         GameContent.Register(game.Engine);
-        var character = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(GameManager.CharacterPath)!);
+        var character = game.Scene.Instantiate(game.Engine.Resources.Load<ObjectTemplate>(Const.CHARACTER_PATH)!);
         return StageRoute.MeasureBody(character);
     }
 

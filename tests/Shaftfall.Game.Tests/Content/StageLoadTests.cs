@@ -47,7 +47,7 @@ public sealed class StageLoadTests : IDisposable
         var confetti = new[] { finish.TransformPoint(new Vector3(-19f, 2.3f, 0f)), finish.TransformPoint(new Vector3(-13f, 2.3f, 0f)) };
         Assert.Equal(-3f, confetti[0].X, 3);
         Assert.Equal(3f, confetti[1].X, 3);
-        var finishMask = 1 << StageBuilder.FinishLayer;
+        var finishMask = 1 << GameLayers.Finish;
         foreach (var x in new[] { -3f, 0f, 3f, 6f, 9f, 11f })
         {
             Assert.True(physics.Raycast(new Vector3(x, floorTop + 0.5f, 0f), -Vector3.UnitY, 1f, finishMask, out var hit), $"floor under X {x}");
@@ -81,7 +81,9 @@ public sealed class StageLoadTests : IDisposable
     public void Zombies_and_pickups_are_placed_from_their_templates_with_the_stored_values_of_the_file()
     {
         var game = Game(GameHost.DefaultAssetsRoot);
-        EnemyContent.Register(game.Engine);
+        ZombieContent.Register(game.Engine);
+        ProjectileContent.Register(game.Engine.Resources);
+        PickupContent.Register(game.Engine.Resources);
         var root = Build(game, 1);
         var level = root.GetComponent<LevelController>()!;
         level.Init();
@@ -119,7 +121,7 @@ public sealed class StageLoadTests : IDisposable
         var game = Game(GameHost.DefaultAssetsRoot);
         var root = Build(game, 1);
         Assert.NotNull(root.GetComponentInChildren<Finish>());
-        Assert.Contains(game.Warnings, w => w.Contains("pieces[0]", StringComparison.Ordinal) && w.Contains(StageBuilder.AmmoPath, StringComparison.Ordinal));
+        Assert.Contains(game.Warnings, w => w.Contains("pieces[0]", StringComparison.Ordinal) && w.Contains(Const.BULLET_PACK_PATH, StringComparison.Ordinal));
         Assert.Contains(game.Warnings, w => w.Contains("startZombies[0]", StringComparison.Ordinal));
         Assert.Equal(0, game.Engine.ExceptionCount);
     }

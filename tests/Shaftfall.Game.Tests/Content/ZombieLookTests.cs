@@ -1,6 +1,7 @@
 using System.Numerics;
-using Shaftfall.Game.Autoplay;
+using Shaftfall.Autoplay;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Tests.Gameplay;
 using Shaftfall.Platform;
@@ -12,7 +13,7 @@ public sealed class ZombieLookTests
     // What tells the looks apart at a glance: the colour of the clothes on the body.
     private static readonly Color[] _shirts = [Palette.ZombieShirt, Palette.BruteVest, Palette.OfficeShirt, Palette.Hoodie];
 
-    public static TheoryData<string> Paths => new() { EnemyContent.ZombiePath, EnemyContent.StartZombiePath, EnemyContent.FinishZombiePath };
+    public static TheoryData<string> Paths => new() { Const.ZOMBIE_PATH, Const.START_ZOMBIE_PATH, Const.FINISH_ZOMBIE_PATH };
 
     [Theory]
     [MemberData(nameof(Paths))]
@@ -36,8 +37,8 @@ public sealed class ZombieLookTests
     public void Every_look_keeps_the_collider_and_plays_every_state_on_its_own_parts(int look)
     {
         using var f = new EnemyFixture();
-        var walker = EnemyContent.BuildChasingZombie(f.Scene).GetComponent<CapsuleCollider>()!;
-        var zombie = EnemyContent.BuildChasingZombie(f.Scene, look);
+        var walker = ZombieContent.BuildChasingZombie(f.Scene).GetComponent<CapsuleCollider>()!;
+        var zombie = ZombieContent.BuildChasingZombie(f.Scene, look);
         zombie.Transform.Position = new Vector3(0f, 60f, 0f);
         var col = zombie.GetComponent<CapsuleCollider>()!;
         Assert.Equal((walker.Center, walker.Radius, walker.Height), (col.Center, col.Radius, col.Height));
@@ -63,9 +64,9 @@ public sealed class ZombieLookTests
             using var f = new EnemyFixture();
             foreach (var look in looks)
             {
-                EnemyContent.BuildStartZombie(f.Scene, isStep: false, look);
-                EnemyContent.BuildFinishZombie(f.Scene, look);
-                EnemyContent.BuildChasingZombie(f.Scene, look);
+                ZombieContent.BuildStartZombie(f.Scene, isStep: false, look);
+                ZombieContent.BuildFinishZombie(f.Scene, look);
+                ZombieContent.BuildChasingZombie(f.Scene, look);
             }
             return SoakRunner.ObjectsBesideLooks(f.Scene);
         }
@@ -82,8 +83,8 @@ public sealed class ZombieLookTests
     {
         using var f = new EnemyFixture();
         var template = fixedLook
-            ? new ObjectTemplate("Test/FixedLook", s => path == EnemyContent.StartZombiePath ? EnemyContent.BuildStartZombie(s, isStep: true)
-                : path == EnemyContent.FinishZombiePath ? EnemyContent.BuildFinishZombie(s) : EnemyContent.BuildChasingZombie(s))
+            ? new ObjectTemplate("Test/FixedLook", s => path == Const.START_ZOMBIE_PATH ? ZombieContent.BuildStartZombie(s, isStep: true)
+                : path == Const.FINISH_ZOMBIE_PATH ? ZombieContent.BuildFinishZombie(s) : ZombieContent.BuildChasingZombie(s))
             : f.Engine.Resources.Load<ObjectTemplate>(path)!;
         var looks = new int[24];
         for (var i = 0; i < looks.Length; i++)

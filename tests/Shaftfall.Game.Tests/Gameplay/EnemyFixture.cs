@@ -19,7 +19,9 @@ internal sealed class EnemyFixture : IDisposable
 
     public EnemyFixture()
     {
-        EnemyContent.Register(Engine);
+        ZombieContent.Register(Engine);
+        ProjectileContent.Register(Engine.Resources);
+        PickupContent.Register(Engine.Resources);
         var gmObj = new GameObject(Scene, "GameManager");
         Gm = gmObj.AddComponent<GameManager>();
 
@@ -63,12 +65,12 @@ internal sealed class EnemyFixture : IDisposable
 
     /// <summary>A chasing zombie <paramref name="above"/> units over the character's feet.</summary>
     public Enemy Zombie(float above, float x = 0f) =>
-        Spawn(EnemyContent.ZombiePath, CharacterAt + new Vector3(x, above, 0f)).GetComponent<Enemy>()!;
+        Spawn(Const.ZOMBIE_PATH, CharacterAt + new Vector3(x, above, 0f)).GetComponent<Enemy>()!;
 
     /// <summary>A projectile at <paramref name="at"/>, aimed at <paramref name="target"/> the way the character aims it.</summary>
     public Bullet Shoot(WEAPON_TYPE type, Vector3 at, Vector3 target)
     {
-        var shot = Spawn(EnemyContent.BulletPath(type), at);
+        var shot = Spawn(Const.BulletPath(type), at);
         shot.SendMessage("SetRotation", target);
         return shot.GetComponent<Bullet>()!;
     }

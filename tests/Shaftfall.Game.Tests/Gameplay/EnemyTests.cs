@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
@@ -200,8 +199,8 @@ public sealed class EnemySteadyFrameTests
         {
             f.Zombie(30f + i * 2f, x: -2.5f + i * 0.5f);
         }
-        f.Spawn(EnemyContent.BulletPackPath, EnemyFixture.CharacterAt + new Vector3(0f, -20f, 0f));
-        f.Spawn(EnemyContent.WeaponPath(WEAPON_TYPE.SPECIAL_03), EnemyFixture.CharacterAt + new Vector3(0f, -25f, 0f));
+        f.Spawn(Const.BULLET_PACK_PATH, EnemyFixture.CharacterAt + new Vector3(0f, -20f, 0f));
+        f.Spawn(Const.WeaponPath(WEAPON_TYPE.SPECIAL_03), EnemyFixture.CharacterAt + new Vector3(0f, -25f, 0f));
         // Down the shaft, away from the zombies, so nothing is hit while measuring.
         f.Shoot(WEAPON_TYPE.SPECIAL_03, EnemyFixture.CharacterAt + new Vector3(0f, -40f, 0f), EnemyFixture.CharacterAt + new Vector3(0f, -50f, 0f));
         f.Advance(1.2f);

@@ -22,7 +22,7 @@ public sealed class PickupTests
     public void A_pack_with_a_stored_count_keeps_it_and_shows_the_big_box(int count)
     {
         using var f = new EnemyFixture();
-        var obj = f.Scene.Instantiate(new ObjectTemplate("Test/Pack", s => EnemyContent.BuildBulletPack(s, count)));
+        var obj = f.Scene.Instantiate(new ObjectTemplate("Test/Pack", s => PickupContent.BuildBulletPack(s, count)));
         var pack = obj.GetComponent<BulletStage>()!;
         Assert.Equal(count, pack.bulletCount);
         Assert.Equal(BulletStage.StoredModel, ShownModel(pack));
@@ -35,13 +35,13 @@ public sealed class PickupTests
         var seen = new int[4];
         for (var i = 0; i < 600; i++)
         {
-            var pack = f.Spawn(EnemyContent.BulletPackPath, Vector3.Zero).GetComponent<BulletStage>()!;
+            var pack = f.Spawn(Const.BULLET_PACK_PATH, Vector3.Zero).GetComponent<BulletStage>()!;
             Assert.InRange(pack.bulletCount, 1, 3);
             Assert.Equal(pack.bulletCount - 1, ShownModel(pack));
             seen[pack.bulletCount]++;
         }
         Assert.All(seen.Skip(1), n => Assert.InRange(n, 150, 250));
-        Assert.Equal(EnemyContent.BulletBoxCount, f.Spawn(EnemyContent.BulletBoxPath, Vector3.Zero).GetComponent<BulletStage>()!.bulletCount);
+        Assert.Equal(PickupContent.BulletBoxCount, f.Spawn(Const.BULLET_BOX_PATH, Vector3.Zero).GetComponent<BulletStage>()!.bulletCount);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public sealed class PickupTests
     public void A_weapon_pickup_carries_its_weapon_on_a_trigger_tagged_for_the_character(WEAPON_TYPE type)
     {
         using var f = new EnemyFixture();
-        var obj = f.Spawn(EnemyContent.WeaponPath(type), Vector3.Zero);
+        var obj = f.Spawn(Const.WeaponPath(type), Vector3.Zero);
         Assert.Equal("Weapon", obj.Tag);
         Assert.Equal(type, obj.GetComponent<Weapon>()!.type);
         Assert.True(obj.GetComponent<Collider>()!.IsTrigger);
@@ -81,8 +81,8 @@ public sealed class PickupTests
         var body = character.AddComponent<CapsuleCollider>();
         body.Center = new Vector3(0f, 0.9f, 0f);
         var touched = character.AddComponent<TouchProbe>();
-        f.Spawn(EnemyContent.BulletPackPath, EnemyFixture.CharacterAt + new Vector3(0f, 1f, 0f));
-        f.Spawn(EnemyContent.WeaponPath(WEAPON_TYPE.SPECIAL_02), EnemyFixture.CharacterAt + new Vector3(0f, 1.5f, 0.5f));
+        f.Spawn(Const.BULLET_PACK_PATH, EnemyFixture.CharacterAt + new Vector3(0f, 1f, 0f));
+        f.Spawn(Const.WeaponPath(WEAPON_TYPE.SPECIAL_02), EnemyFixture.CharacterAt + new Vector3(0f, 1.5f, 0.5f));
         f.Frames(3);
         Assert.Equal(["Bullet", "Weapon"], touched.Tags.Order());
     }

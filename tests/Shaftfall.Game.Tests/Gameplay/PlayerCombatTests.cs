@@ -403,7 +403,7 @@ public sealed class PlayerScenarioTests
     {
         using var f = PlayerFixture.Menu();
         var p = f.Player;
-        p.zombie = f.Engine.Resources.Load<ObjectTemplate>(Shaftfall.Game.Content.CharacterContent.ZombiePath);
+        p.zombie = f.Engine.Resources.Load<ObjectTemplate>(Const.ZOMBIE_PATH);
         Assert.NotNull(p.zombie);
         f.PressPlay();
         f.Advance(PlayerFixture.IntroToGameplay + 2.1f);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;

@@ -62,7 +62,7 @@ public sealed class ShotReachTests
 
     private static Enemy Zombie(PlayerFixture f, Vector3 at)
     {
-        var template = f.Engine.Resources.Load<ObjectTemplate>(CharacterContent.ZombiePath)!;
+        var template = f.Engine.Resources.Load<ObjectTemplate>(Const.ZOMBIE_PATH)!;
         var z = f.Engine.Scene.Instantiate(template, f.Gm.LevelController!.Transform);
         z.Transform.Position = at;
         return z.GetComponent<Enemy>()!;

@@ -23,7 +23,7 @@ public sealed class ZombieTests
     public void A_start_zombie_runs_to_the_ledge_edge_jumps_into_the_shaft_and_turns_to_the_camera()
     {
         using var f = new EnemyFixture();
-        var (group, zombie) = Grouped(f, EnemyContent.StartZombiePath, new Vector3(-9f, 0f, 0f), new Vector3(0f, 2.3f, 0f));
+        var (group, zombie) = Grouped(f, Const.START_ZOMBIE_PATH, new Vector3(-9f, 0f, 0f), new Vector3(0f, 2.3f, 0f));
         f.Advance(0.5f);
         Assert.Equal(-9f, zombie.Transform.Position.X);
 
@@ -50,7 +50,7 @@ public sealed class ZombieTests
     public void A_start_zombie_already_at_the_edge_jumps_at_once()
     {
         using var f = new EnemyFixture();
-        var (group, zombie) = Grouped(f, EnemyContent.StartZombiePath, new Vector3(-5f, 0f, 0f), new Vector3(0f, 2.3f, 0f));
+        var (group, zombie) = Grouped(f, Const.START_ZOMBIE_PATH, new Vector3(-5f, 0f, 0f), new Vector3(0f, 2.3f, 0f));
         group.SetActive(true);
         f.Frames(1);
         Assert.Equal("Jump", zombie.anim!.CurrentState);
@@ -63,7 +63,7 @@ public sealed class ZombieTests
     {
         using var f = new EnemyFixture();
         // The group sits over the hole: local (0, -7, 0) is inside it, world X 11 is its rim.
-        var (group, zombie) = Grouped(f, EnemyContent.FinishZombiePath, new Vector3(15f, -110f, 0f), new Vector3(-30f, 12.3f, 0f));
+        var (group, zombie) = Grouped(f, Const.FINISH_ZOMBIE_PATH, new Vector3(15f, -110f, 0f), new Vector3(-30f, 12.3f, 0f));
         group.SetActive(true);
         f.Frames(1);
         Assert.Equal("Falling 2", zombie.anim!.CurrentState);
@@ -89,7 +89,7 @@ public sealed class ZombieTests
     public void A_finish_zombie_already_on_the_floor_lands_at_once_and_runs()
     {
         using var f = new EnemyFixture();
-        var (group, zombie) = Grouped(f, EnemyContent.FinishZombiePath, new Vector3(15f, -110f, 0f), new Vector3(-30f, Zombie.FloorY, 0f));
+        var (group, zombie) = Grouped(f, Const.FINISH_ZOMBIE_PATH, new Vector3(15f, -110f, 0f), new Vector3(-30f, Zombie.FloorY, 0f));
         group.SetActive(true);
         f.Advance(0.1f);
         Assert.Equal("Landing", zombie.anim!.CurrentState);
@@ -105,10 +105,10 @@ public sealed class ZombieTests
         using var f = new EnemyFixture();
         string[] paths =
         [
-            EnemyContent.ZombiePath, EnemyContent.StartZombiePath, EnemyContent.FinishZombiePath,
-            EnemyContent.BulletPackPath, EnemyContent.BulletBoxPath,
-            .. Enum.GetValues<WEAPON_TYPE>().Select(EnemyContent.BulletPath),
-            .. new[] { WEAPON_TYPE.SPECIAL_01, WEAPON_TYPE.SPECIAL_02, WEAPON_TYPE.SPECIAL_03 }.Select(EnemyContent.WeaponPath),
+            Const.ZOMBIE_PATH, Const.START_ZOMBIE_PATH, Const.FINISH_ZOMBIE_PATH,
+            Const.BULLET_PACK_PATH, Const.BULLET_BOX_PATH,
+            .. Enum.GetValues<WEAPON_TYPE>().Select(Const.BulletPath),
+            .. new[] { WEAPON_TYPE.SPECIAL_01, WEAPON_TYPE.SPECIAL_02, WEAPON_TYPE.SPECIAL_03 }.Select(Const.WeaponPath),
         ];
         foreach (var path in paths)
         {
@@ -132,7 +132,7 @@ public sealed class ZombieTests
         Assert.False(col.IsTrigger);
         foreach (var type in Enum.GetValues<WEAPON_TYPE>())
         {
-            var shot = f.Spawn(EnemyContent.BulletPath(type), Vector3.Zero).GetComponent<Bullet>()!;
+            var shot = f.Spawn(Const.BulletPath(type), Vector3.Zero).GetComponent<Bullet>()!;
             Assert.Equal(type, shot.weaponType);
             Assert.NotEqual(0, shot.layerEnemy & (1 << zombie.GameObject.Layer));
             Assert.True(shot.GetComponent<Collider>()!.IsTrigger);

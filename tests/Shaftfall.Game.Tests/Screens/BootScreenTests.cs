@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
@@ -43,6 +44,39 @@ public sealed class BootScreenTests
         Assert.Equal("Close", ui.uiLoading.anim!.CurrentState);
         Assert.Equal("100", ui.uiMenu!.money!.Text);
         Assert.Equal(0, host.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_loading_screen_covers_the_view_until_the_menu_shows_and_hands_its_title_over_in_place()
+    {
+        using var host = GameHost.Create();
+        var ui = UIManager.Instance!;
+        var canvas = Canvas.DefaultReferenceSize;
+        Rect? loadingTitle = null;
+        var closing = false;
+        for (var frame = 0; frame < 300 && !(ui.mainMenu is { ActiveSelf: true }); frame++)
+        {
+            host.Step();
+            if (ui.loadingScreen is not { ActiveSelf: true } screen)
+            {
+                continue;
+            }
+            closing |= ui.uiLoading?.anim?.CurrentState == "Close";
+            // The sky behind it all stays over the whole view: no frame shows the scene without the menu.
+            var sky = screen.Transform.Find("Background")!.GameObject.GetComponent<Image>()!;
+            var r = sky.RectTransform.CanvasRect;
+            Assert.True(r.X <= 0f && r.Y <= 0f && r.X + r.Width >= canvas.X && r.Y + r.Height >= canvas.Y, $"the sky is at {r}");
+            Assert.Equal(1f, sky.Alpha);
+            loadingTitle = screen.Transform.Find("Content")!.Find("Title")!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        }
+        Assert.True(closing);
+        Assert.True(ui.mainMenu!.ActiveSelf);
+        Assert.False(ui.loadingScreen!.ActiveSelf);
+        // The menu's title appears where the loading title stood on the last frame it showed.
+        var menuTitle = ui.mainMenu.Transform.Find("Title")!.GameObject.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.NotNull(loadingTitle);
+        Assert.InRange(Vector2.Distance(menuTitle.Center, loadingTitle!.Value.Center), 0f, 20f);
+        Assert.InRange(loadingTitle.Value.Width / menuTitle.Width, 0.97f, 1.07f);
     }
 
     [Fact]

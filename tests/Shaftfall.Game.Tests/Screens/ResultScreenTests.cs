@@ -1,3 +1,4 @@
+using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
@@ -188,5 +189,41 @@ public sealed class ResultScreenTests
         lose.Retry();
         rig.Host.Advance(1f);
         Assert.Equal(110, gm.Money);
+    }
+
+    [Fact]
+    public void The_counter_jumps_as_each_coin_lands_and_settles_back_to_its_size()
+    {
+        using var rig = new GameRig();
+        var gm = rig.Gm;
+        gm.Money = 100;
+        gm.IsGameplay = true;
+        gm.FinishGame(true);
+        rig.Host.Advance(3.1f);
+        var win = rig.Ui.uiWin!;
+        var counter = win.coinObj!.Transform;
+        // The win screen opens on its shine and its entrance.
+        Assert.True(win.glow!.GameObject.ActiveSelf);
+        rig.Host.Advance(0.6f);
+        Assert.Equal(Vector3.One, counter.LocalScale);
+
+        rig.Tap(win.cont!);
+        var jumps = 0;
+        var landed = false;
+        var before = win.playerCoin!.Text;
+        for (var frame = 0; frame < 84; frame++)
+        {
+            rig.Host.Step();
+            // The frame after a landing: the coin and the number have swollen.
+            if (landed && counter.LocalScale.X > 1.02f && win.playerCoin.Transform.LocalScale.X > 1.02f)
+            {
+                jumps++;
+            }
+            landed = win.playerCoin.Text != before;
+            before = win.playerCoin.Text;
+        }
+        Assert.Equal(ResultScreen.CoinCount, jumps);
+        Assert.Equal(Vector3.One, counter.LocalScale);
+        Assert.Equal(Vector3.One, win.playerCoin.Transform.LocalScale);
     }
 }

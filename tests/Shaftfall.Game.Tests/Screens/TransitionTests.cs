@@ -18,6 +18,8 @@ public sealed class TransitionTests
         rig.Host.Step(12); // 0.2 s: still closing in, the logo not shown yet
         Assert.True(t.background!.Transform.LocalScale.X is > UITransition.CoverScale and < UITransition.ClearScale);
         Assert.Equal(0f, t.logo!.Alpha);
+        // Nothing of the logo shows over the scene, its text's outline and shadow included.
+        Assert.All(t.logo.GameObject.GetComponentsInChildren<Label>(), l => Assert.Equal((0f, 0f), (l.OutlineColor.A, l.ShadowColor.A)));
         rig.Host.Step(12); // 0.4 s: covered, the logo fading in
         Assert.Equal(UITransition.CoverScale, t.background.Transform.LocalScale.X, 3);
         Assert.True(t.logo.Alpha > 0f);
@@ -29,6 +31,7 @@ public sealed class TransitionTests
         Assert.Equal(UITransition.ClearScale, t.background.Transform.LocalScale.X, 3);
         Assert.Equal(0f, t.logo.Alpha, 3);
         Assert.All(t.logo.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.Equal(0f, g.Alpha, 3));
+        Assert.All(t.logo.GameObject.GetComponentsInChildren<Label>(), l => Assert.Equal(0f, l.OutlineColor.A + l.ShadowColor.A, 3));
         Assert.False(oldStage.Exists);
         Assert.NotNull(rig.Gm.LevelController);
         Assert.False(rig.Gm.IsGameplay);

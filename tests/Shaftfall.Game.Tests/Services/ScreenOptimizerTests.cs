@@ -5,7 +5,7 @@ using Shaftfall.Platform;
 namespace Shaftfall.Game.Tests.Services;
 
 // A bare engine: the optimizer needs no game around it, and the game's own optimizer would also answer F4.
-public sealed class ScreenOptimizerTests
+public sealed class ScreenOptimizerTests : IDisposable
 {
     private const float Frame = 1f / 60f;
 
@@ -16,6 +16,8 @@ public sealed class ScreenOptimizerTests
     {
         _engine = new Engine(new EngineOptions { InputSource = _script });
     }
+
+    public void Dispose() => _engine.Dispose();
 
     private AppState App => _engine.App;
 

@@ -1,3 +1,5 @@
+using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Content;
@@ -123,7 +125,7 @@ public static class CharacterClips
 
     private static AnimationClip Shooting(int gun)
     {
-        var kick = gun switch { 0 => 8f, 1 => 18f, 2 => 22f, _ => 6f };
+        var kick = Arsenal.Of((WEAPON_TYPE)gun).Recoil;
         var clip = new AnimationClip("Shooting " + (gun + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 0.35f);
         AimPose(clip, gun, 0f, 0f);
         AimPose(clip, gun, ShootMoment + 0.04f, kick);

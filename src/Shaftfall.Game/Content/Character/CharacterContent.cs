@@ -14,11 +14,6 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class CharacterContent
 {
-    public const string ZombiePath = "Prefabs/Char/Zombie";
-
-    /// <summary>Projectile templates, indexed by weapon type.</summary>
-    public static readonly string[] BulletPaths = ["Prefabs/Char/Bullet_0", "Prefabs/Char/Bullet_1", "Prefabs/Char/Bullet_2", "Prefabs/Char/Bullet_3"];
-
     /// <summary>
     /// The detection zone reaches this far above the character's feet: chasing zombies appear 8 to 12
     /// units above and come into reach on their way down.
@@ -43,17 +38,18 @@ public static class CharacterContent
     {
         ArgumentNullException.ThrowIfNull(res);
         var controller = CharacterClips.Build();
-        res.RegisterTemplate(GameManager.CharacterPath, s => BuildCharacter(s, controller, Bullets(res), Template(res, ZombiePath)));
+        res.RegisterTemplate(Const.CHARACTER_PATH, s => BuildCharacter(s, controller, Bullets(res), Template(res, Const.ZOMBIE_PATH)));
     }
 
     // The zombie and projectile templates are registered with their own content; they are looked up
     // when a character is built, so registration order does not matter.
     private static ObjectTemplate?[] Bullets(ResourceStore res)
     {
-        var bullets = new ObjectTemplate?[BulletPaths.Length];
-        for (var i = 0; i < bullets.Length; i++)
+        var weapons = Enum.GetValues<WEAPON_TYPE>();
+        var bullets = new ObjectTemplate?[weapons.Length];
+        foreach (var w in weapons)
         {
-            bullets[i] = Template(res, BulletPaths[i]);
+            bullets[(int)w] = Template(res, Const.BulletPath(w));
         }
         return bullets;
     }
@@ -73,7 +69,7 @@ public static class CharacterContent
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(bullets);
-        var root = new GameObject(scene, "C001") { Tag = "Player", Layer = GameLayers.Player };
+        var root = new GameObject(scene, "C001") { Tag = GameTags.Player, Layer = GameLayers.Player };
         // Faces the menu camera while it waits on the ledge.
         root.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var rb = root.AddComponent<Rigidbody>();
@@ -92,7 +88,7 @@ public static class CharacterContent
         }
 
         var hand = rig.Hand;
-        var guns = new[] { Pistol(scene, hand), Shotgun(scene, hand), Launcher(scene, hand), Laser(scene, hand) };
+        var guns = Enum.GetValues<WEAPON_TYPE>().Select(w => GunModels.Build(hand, w)).ToArray();
         for (var i = 1; i < guns.Length; i++)
         {
             guns[i].SetActive(false);
@@ -103,8 +99,8 @@ public static class CharacterContent
         var muzzle = SceneParts.Child(hand, "Muzzle", new Vector3(0f, -0.55f, 0.05f));
         muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
 
-        var shotgunPoints = new Transform[3];
-        float[] spread = [18f, 0f, -18f];
+        var spread = Arsenal.Of(WEAPON_TYPE.SPECIAL_01).Spread;
+        var shotgunPoints = new Transform[spread.Count];
         for (var i = 0; i < shotgunPoints.Length; i++)
         {
             var p = SceneParts.Child(root, "ShotgunPoint" + i.ToString(CultureInfo.InvariantCulture), new Vector3(0f, 1.6f, 0f));
@@ -120,7 +116,7 @@ public static class CharacterContent
         var zone = detect.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Center = new Vector3(0f, (DetectHeight + AimMuzzle[0].Y) / 2f, 0f);
-        zone.Size = new Vector3(2f * EnemyContent.ShotRadius(WEAPON_TYPE.DEFAULT), DetectHeight - AimMuzzle[0].Y, 2f);
+        zone.Size = new Vector3(2f * Arsenal.Of(WEAPON_TYPE.DEFAULT).ShotRadius, DetectHeight - AimMuzzle[0].Y, 2f);
 
         var (ragdollRb, ragdollCol) = BuildRagdoll(rig);
 
@@ -154,7 +150,6 @@ public static class CharacterContent
         reach.zone = zone;
         reach.reach = DetectHeight;
         reach.aimMuzzle = AimMuzzle;
-        reach.shotRadius = [.. Enum.GetValues<WEAPON_TYPE>().Select(EnemyContent.ShotRadius)];
         return root;
     }
 
@@ -167,7 +162,7 @@ public static class CharacterContent
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(parent);
         var rig = BuildRig(scene, parent);
-        Pistol(scene, rig.Hand);
+        GunModels.Build(rig.Hand, WEAPON_TYPE.DEFAULT);
         var preview = parent.AddComponent<SkinPreview>();
         for (var i = 0; i < SkinCount; i++)
         {
@@ -205,48 +200,6 @@ public static class CharacterContent
         var hand = SceneParts.Child(armR, "Hand", new Vector3(0f, -0.58f, 0f));
         var handL = SceneParts.Child(armL, "Hand", new Vector3(0f, -0.58f, 0f));
         return new Rig(hips, torso, head, armL, armR, legL, legR, hand, handL, skinTone);
-    }
-
-    // Guns hang from the hand along the arm (local -Y), so a raised arm aims them up.
-    private static GameObject Pistol(Scene scene, GameObject hand)
-    {
-        var gun = SceneParts.Child(hand, "Pistol", Vector3.Zero);
-        var metal = new Material("Pistol", Color.FromHex("#343A40"));
-        SceneParts.Part(gun, "Slide", Vector3.Zero, MeshShape.Cube, new Vector3(0.1f, 0.36f, 0.12f), new Vector3(0f, -0.2f, 0.08f), metal);
-        SceneParts.Part(gun, "Grip", Vector3.Zero, MeshShape.Cube, new Vector3(0.09f, 0.1f, 0.2f), new Vector3(0f, -0.06f, 0f), new Material("Grip", Color.FromHex("#6C4A2E")));
-        return gun;
-    }
-
-    private static GameObject Shotgun(Scene scene, GameObject hand)
-    {
-        var gun = SceneParts.Child(hand, "Shotgun", Vector3.Zero);
-        var wood = new Material("Shotgun", Color.FromHex("#8D5524"));
-        var metal = new Material("Barrel", Color.FromHex("#495057"));
-        SceneParts.Part(gun, "Stock", Vector3.Zero, MeshShape.Cube, new Vector3(0.12f, 0.32f, 0.16f), new Vector3(0f, 0.1f, 0.04f), wood);
-        SceneParts.Part(gun, "Barrel", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.72f, 0.08f), new Vector3(0f, -0.36f, 0.1f), metal);
-        SceneParts.Part(gun, "Pump", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.13f, 0.2f, 0.13f), new Vector3(0f, -0.42f, 0.02f), wood);
-        return gun;
-    }
-
-    private static GameObject Launcher(Scene scene, GameObject hand)
-    {
-        var gun = SceneParts.Child(hand, "Launcher", Vector3.Zero);
-        var tube = new Material("Launcher", Color.FromHex("#556B2F"));
-        SceneParts.Part(gun, "Tube", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.24f, 0.95f, 0.24f), new Vector3(0f, -0.22f, 0.14f), tube);
-        SceneParts.Part(gun, "Mouth", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.3f, 0.1f, 0.3f), new Vector3(0f, -0.7f, 0.14f), new Material("LauncherMouth", Color.FromHex("#2F3E1A")));
-        SceneParts.Part(gun, "Warhead", Vector3.Zero, MeshShape.Cone, new Vector3(0.16f, 0.16f, 0.16f), new Vector3(0f, -0.8f, 0.14f), new Material("Warhead", Color.FromHex("#FF6B6B")));
-        return gun;
-    }
-
-    private static GameObject Laser(Scene scene, GameObject hand)
-    {
-        var gun = SceneParts.Child(hand, "Laser", Vector3.Zero);
-        var body = new Material("Laser", Color.FromHex("#E9ECEF"));
-        var glow = new Material("LaserGlow", Color.FromHex("#00F5FF")) { Emission = Color.FromHex("#00F5FF") };
-        SceneParts.Part(gun, "Body", Vector3.Zero, MeshShape.Cube, new Vector3(0.14f, 0.5f, 0.18f), new Vector3(0f, -0.24f, 0.08f), body);
-        SceneParts.Part(gun, "Core", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.08f, 0.6f, 0.08f), new Vector3(0f, -0.3f, 0.19f), glow);
-        SceneParts.Part(gun, "Ring", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.16f, 0.05f, 0.16f), new Vector3(0f, -0.52f, 0.08f), glow);
-        return gun;
     }
 
     private static ParticleSystem Charge(Scene scene, GameObject parent)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Content;

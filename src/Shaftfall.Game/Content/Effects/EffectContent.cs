@@ -12,12 +12,6 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class EffectContent
 {
-    public static readonly IReadOnlyList<string> Names = new[]
-    {
-        "Gun_Fire", "Confetti_Direct", "SpecialWeapon", "Bullet", "Obs_Explosion", "Death",
-        "Explosive_Explode", "Upgrade_Yellow", "Upgrade_Blue",
-    };
-
     private static readonly Color _flash = Palette.TracerPistol;
     private static readonly Color _spark = Palette.TracerShotgun;
     private static readonly Color _hazard = Palette.Obstacle;
@@ -34,18 +28,118 @@ public static class EffectContent
         Color.FromHex("#1982C4"), Color.FromHex("#6A4C93"), Color.FromHex("#FFFFFF"),
     };
 
+    /// <summary>Every effect the spawner can ask for, built and registered from this table alone.</summary>
+    public static readonly IReadOnlyList<EffectPreset> Presets =
+    [
+        // A big short flash that reads at a glance, then sparks.
+        new("Gun_Fire",
+        [
+            new("Flash", () => new ParticleSystem
+            {
+                MaxParticles = 16, Duration = 0.1f, Bursts = [new(0f, 12)],
+                Direction = Vector3.UnitY, SpreadAngle = 28f, StartSpeed = new(1.5f, 5f), StartLifetime = new(0.08f, 0.16f),
+                StartSize = new(0.45f, 0.85f), SizeOverLifeEnd = 0.2f, StartColor = Color.White, EndColor = _flash.WithAlpha(0f),
+                Emissive = true,
+            }),
+            new("Sparks", () => new ParticleSystem
+            {
+                MaxParticles = 12, Duration = 0.1f, Bursts = [new(0f, 6)],
+                Direction = Vector3.UnitY, SpreadAngle = 40f, StartSpeed = new(6f, 12f), StartLifetime = new(0.1f, 0.22f),
+                StartSize = new(0.2f, 0.45f), StartColor = _flash, EndColor = _spark.WithAlpha(0f),
+                RenderShape = ParticleRenderShape.Streak, Emissive = true,
+            }),
+        ]),
+        new("Confetti_Direct",
+        [
+            new("Confetti", () => new ParticleSystem
+            {
+                MaxParticles = 140, Duration = 0.6f, Bursts = [new(0f, 70), new(0.35f, 50)],
+                Direction = Vector3.UnitY, SpreadAngle = 22f, StartSpeed = new(9f, 15f), StartLifetime = new(2.6f, 3.8f),
+                StartSize = new(0.14f, 0.26f), StartRotation = new(0f, 360f), AngularVelocity = new(-540f, 540f),
+                Gravity = new Vector3(0f, -9.81f, 0f), Drag = 1.4f, Palette = [.. _confettiColours],
+                StartColor = Color.White, EndColor = Color.White.WithAlpha(0.7f), RenderShape = ParticleRenderShape.Cube,
+            }),
+        ]),
+        new("SpecialWeapon",
+        [
+            new("Ring", () => new ParticleSystem
+            {
+                MaxParticles = 40, Duration = 0.2f, Bursts = [new(0f, 28)],
+                Direction = Vector3.UnitY, SpreadAngle = 88f, StartSpeed = new(3f, 4f), StartLifetime = new(0.4f, 0.6f),
+                StartSize = new(0.2f, 0.3f), StartColor = _cyan, EndColor = Color.White.WithAlpha(0f), Emissive = true,
+            }) { Space = SimulationSpace.Local, At = new Vector3(0f, 1f, 0f) },
+            new("Rise", () => new ParticleSystem
+            {
+                MaxParticles = 30, Duration = 0.4f, EmissionRate = 60f, SpawnRadius = 0.7f,
+                Direction = Vector3.UnitY, StartSpeed = new(2f, 4f), StartLifetime = new(0.3f, 0.45f),
+                StartSize = new(0.12f, 0.22f), StartColor = _gold, EndColor = _gold.WithAlpha(0f), Emissive = true,
+            }) { Space = SimulationSpace.Local },
+        ]),
+        new("Bullet",
+        [
+            new("Glints", () => new ParticleSystem
+            {
+                MaxParticles = 16, Duration = 0.2f, Bursts = [new(0f, 10)],
+                SpreadAngle = 180f, StartSpeed = new(1.5f, 3f), StartLifetime = new(0.3f, 0.5f),
+                StartSize = new(0.12f, 0.2f), StartColor = _brass, EndColor = _brass.WithAlpha(0f), Emissive = true,
+            }) { Space = SimulationSpace.Local },
+        ], BulletText),
+        new("Obs_Explosion",
+        [
+            new("Fire", () => new ParticleSystem
+            {
+                MaxParticles = 40, Duration = 0.2f, Bursts = [new(0f, 26)],
+                SpreadAngle = 180f, SpawnRadius = 0.4f, StartSpeed = new(2f, 6f), StartLifetime = new(0.3f, 0.6f),
+                StartSize = new(0.5f, 0.9f), SizeOverLifeEnd = 1.8f, Drag = 3f,
+                StartColor = _flash, EndColor = _hazard.WithAlpha(0f), Emissive = true,
+            }),
+            Debris(_hazard, Color.White, 18),
+            Puff(_smoke, 10, 1.2f),
+        ]),
+        new("Death",
+        [
+            new("Burst", () => new ParticleSystem
+            {
+                MaxParticles = 40, Duration = 0.2f, Bursts = [new(0f, 28)],
+                SpreadAngle = 180f, SpawnRadius = 0.3f, StartSpeed = new(3f, 7f), StartLifetime = new(0.35f, 0.7f),
+                StartSize = new(0.3f, 0.6f), SizeOverLifeEnd = 0.3f, Drag = 2f,
+                StartColor = _zombieGreen, EndColor = _zombieGreen.WithAlpha(0f),
+            }),
+            Debris(Palette.ZombieShirt, Palette.ZombieTrousers, 10),
+            Puff(Color.FromHex("#A5D6A7"), 6, 0.9f),
+        ]),
+        new("Explosive_Explode",
+        [
+            new("Core", () => new ParticleSystem
+            {
+                MaxParticles = 50, Duration = 0.2f, Bursts = [new(0f, 34)],
+                SpreadAngle = 180f, SpawnRadius = 0.6f, StartSpeed = new(4f, 9f), StartLifetime = new(0.35f, 0.7f),
+                StartSize = new(0.8f, 1.4f), SizeOverLifeEnd = 2f, Drag = 4f,
+                StartColor = Color.White, EndColor = Palette.TracerRocket.WithAlpha(0f), Emissive = true,
+            }),
+            new("Sparks", () => new ParticleSystem
+            {
+                MaxParticles = 30, Duration = 0.2f, Bursts = [new(0f, 24)],
+                SpreadAngle = 180f, StartSpeed = new(10f, 18f), StartLifetime = new(0.2f, 0.4f),
+                StartSize = new(0.4f, 0.9f), Gravity = new Vector3(0f, -9.81f, 0f),
+                StartColor = _flash, EndColor = _spark.WithAlpha(0f), RenderShape = ParticleRenderShape.Streak, Emissive = true,
+            }),
+            Puff(_smoke, 8, 1.4f),
+        ]),
+        new("Upgrade_Yellow", Upgrade(_gold)),
+        new("Upgrade_Blue", Upgrade(_upgradeBlue)),
+    ];
+
+    /// <summary>The names of <see cref="Presets"/>, in order.</summary>
+    public static readonly IReadOnlyList<string> Names = [.. Presets.Select(p => p.Name)];
+
     public static void Register(ResourceStore res)
     {
         ArgumentNullException.ThrowIfNull(res);
-        Add(res, "Gun_Fire", GunFire);
-        Add(res, "Confetti_Direct", Confetti);
-        Add(res, "SpecialWeapon", SpecialWeapon);
-        Add(res, "Bullet", BulletText);
-        Add(res, "Obs_Explosion", ObstacleExplosion);
-        Add(res, "Death", Death);
-        Add(res, "Explosive_Explode", Blast);
-        Add(res, "Upgrade_Yellow", root => Upgrade(root, _gold));
-        Add(res, "Upgrade_Blue", root => Upgrade(root, _upgradeBlue));
+        foreach (var preset in Presets)
+        {
+            res.RegisterTemplate(Const.PARTICLE_PATH + preset.Name, preset.Build);
+        }
     }
 
     /// <summary>Streaks rushing up past the camera: the world flying by while the character falls.</summary>
@@ -71,88 +165,7 @@ public static class EffectContent
         return p;
     }
 
-    private static void Add(ResourceStore res, string name, Action<GameObject> build) =>
-        res.RegisterTemplate(Const.PARTICLE_PATH + name, s =>
-        {
-            var root = new GameObject(s, name);
-            build(root);
-            return root;
-        });
-
-    private static void GunFire(GameObject root)
-    {
-        // A big short flash that reads at a glance, then sparks.
-        var flash = System(root, "Flash", 16, duration: 0.1f);
-        flash.Bursts.Add(new ParticleBurst(0f, 12));
-        flash.Direction = Vector3.UnitY;
-        flash.SpreadAngle = 28f;
-        flash.StartSpeed = new FloatRange(1.5f, 5f);
-        flash.StartLifetime = new FloatRange(0.08f, 0.16f);
-        flash.StartSize = new FloatRange(0.45f, 0.85f);
-        flash.SizeOverLifeEnd = 0.2f;
-        flash.StartColor = Color.White;
-        flash.EndColor = _flash.WithAlpha(0f);
-        flash.Emissive = true;
-
-        var sparks = System(root, "Sparks", 12, duration: 0.1f);
-        sparks.Bursts.Add(new ParticleBurst(0f, 6));
-        sparks.Direction = Vector3.UnitY;
-        sparks.SpreadAngle = 40f;
-        sparks.StartSpeed = new FloatRange(6f, 12f);
-        sparks.StartLifetime = new FloatRange(0.1f, 0.22f);
-        sparks.StartSize = new FloatRange(0.2f, 0.45f);
-        sparks.StartColor = _flash;
-        sparks.EndColor = _spark.WithAlpha(0f);
-        sparks.RenderShape = ParticleRenderShape.Streak;
-        sparks.Emissive = true;
-    }
-
-    private static void Confetti(GameObject root)
-    {
-        var p = System(root, "Confetti", 140, duration: 0.6f);
-        p.Bursts.Add(new ParticleBurst(0f, 70));
-        p.Bursts.Add(new ParticleBurst(0.35f, 50));
-        p.Direction = Vector3.UnitY;
-        p.SpreadAngle = 22f;
-        p.StartSpeed = new FloatRange(9f, 15f);
-        p.StartLifetime = new FloatRange(2.6f, 3.8f);
-        p.StartSize = new FloatRange(0.14f, 0.26f);
-        p.StartRotation = new FloatRange(0f, 360f);
-        p.AngularVelocity = new FloatRange(-540f, 540f);
-        p.Gravity = new Vector3(0f, -9.81f, 0f);
-        p.Drag = 1.4f;
-        p.Palette.AddRange(_confettiColours);
-        p.StartColor = Color.White;
-        p.EndColor = Color.White.WithAlpha(0.7f);
-        p.RenderShape = ParticleRenderShape.Cube;
-    }
-
-    private static void SpecialWeapon(GameObject root)
-    {
-        var ring = System(root, "Ring", 40, duration: 0.2f, space: SimulationSpace.Local);
-        ring.Bursts.Add(new ParticleBurst(0f, 28));
-        ring.Direction = Vector3.UnitY;
-        ring.SpreadAngle = 88f;
-        ring.StartSpeed = new FloatRange(3f, 4f);
-        ring.StartLifetime = new FloatRange(0.4f, 0.6f);
-        ring.StartSize = new FloatRange(0.2f, 0.3f);
-        ring.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
-        ring.StartColor = _cyan;
-        ring.EndColor = Color.White.WithAlpha(0f);
-        ring.Emissive = true;
-
-        var rise = System(root, "Rise", 30, duration: 0.4f, space: SimulationSpace.Local);
-        rise.EmissionRate = 60f;
-        rise.SpawnRadius = 0.7f;
-        rise.Direction = Vector3.UnitY;
-        rise.StartSpeed = new FloatRange(2f, 4f);
-        rise.StartLifetime = new FloatRange(0.3f, 0.45f);
-        rise.StartSize = new FloatRange(0.12f, 0.22f);
-        rise.StartColor = _gold;
-        rise.EndColor = _gold.WithAlpha(0f);
-        rise.Emissive = true;
-    }
-
+    // The "+N" of a pack picked up: a number with a cartridge beside it that floats up and fades.
     private static void BulletText(GameObject root)
     {
         var textObj = new GameObject(root.Scene, "Text");
@@ -174,224 +187,41 @@ public static class EffectContent
         SceneParts.Part(icon, "Rim", Vector3.Zero, MeshShape.Cylinder, new Vector3(0.34f, 0.07f, 0.34f), new Vector3(0f, -0.3f, 0f), rim);
         SceneParts.Part(icon, "Tip", Vector3.Zero, MeshShape.Sphere, new Vector3(0.29f, 0.4f, 0.29f), new Vector3(0f, 0.14f, 0f), copper);
         floating.icon = icon.Transform;
-
-        var glints = System(root, "Glints", 16, duration: 0.2f, space: SimulationSpace.Local);
-        glints.Bursts.Add(new ParticleBurst(0f, 10));
-        glints.SpreadAngle = 180f;
-        glints.StartSpeed = new FloatRange(1.5f, 3f);
-        glints.StartLifetime = new FloatRange(0.3f, 0.5f);
-        glints.StartSize = new FloatRange(0.12f, 0.2f);
-        glints.StartColor = _brass;
-        glints.EndColor = _brass.WithAlpha(0f);
-        glints.Emissive = true;
     }
 
-    private static void ObstacleExplosion(GameObject root)
-    {
-        var fire = System(root, "Fire", 40, duration: 0.2f);
-        fire.Bursts.Add(new ParticleBurst(0f, 26));
-        fire.SpreadAngle = 180f;
-        fire.SpawnRadius = 0.4f;
-        fire.StartSpeed = new FloatRange(2f, 6f);
-        fire.StartLifetime = new FloatRange(0.3f, 0.6f);
-        fire.StartSize = new FloatRange(0.5f, 0.9f);
-        fire.SizeOverLifeEnd = 1.8f;
-        fire.Drag = 3f;
-        fire.StartColor = _flash;
-        fire.EndColor = _hazard.WithAlpha(0f);
-        fire.Emissive = true;
-
-        Debris(root, _hazard, Color.White, 18);
-        Puff(root, _smoke, 10, 1.2f);
-    }
-
-    private static void Death(GameObject root)
-    {
-        var burst = System(root, "Burst", 40, duration: 0.2f);
-        burst.Bursts.Add(new ParticleBurst(0f, 28));
-        burst.SpreadAngle = 180f;
-        burst.SpawnRadius = 0.3f;
-        burst.StartSpeed = new FloatRange(3f, 7f);
-        burst.StartLifetime = new FloatRange(0.35f, 0.7f);
-        burst.StartSize = new FloatRange(0.3f, 0.6f);
-        burst.SizeOverLifeEnd = 0.3f;
-        burst.Drag = 2f;
-        burst.StartColor = _zombieGreen;
-        burst.EndColor = _zombieGreen.WithAlpha(0f);
-
-        Debris(root, Palette.ZombieShirt, Palette.ZombieTrousers, 10);
-        Puff(root, Color.FromHex("#A5D6A7"), 6, 0.9f);
-    }
-
-    private static void Blast(GameObject root)
-    {
-        var core = System(root, "Core", 50, duration: 0.2f);
-        core.Bursts.Add(new ParticleBurst(0f, 34));
-        core.SpreadAngle = 180f;
-        core.SpawnRadius = 0.6f;
-        core.StartSpeed = new FloatRange(4f, 9f);
-        core.StartLifetime = new FloatRange(0.35f, 0.7f);
-        core.StartSize = new FloatRange(0.8f, 1.4f);
-        core.SizeOverLifeEnd = 2f;
-        core.Drag = 4f;
-        core.StartColor = Color.White;
-        core.EndColor = Palette.TracerRocket.WithAlpha(0f);
-        core.Emissive = true;
-
-        var sparks = System(root, "Sparks", 30, duration: 0.2f);
-        sparks.Bursts.Add(new ParticleBurst(0f, 24));
-        sparks.SpreadAngle = 180f;
-        sparks.StartSpeed = new FloatRange(10f, 18f);
-        sparks.StartLifetime = new FloatRange(0.2f, 0.4f);
-        sparks.StartSize = new FloatRange(0.4f, 0.9f);
-        sparks.Gravity = new Vector3(0f, -9.81f, 0f);
-        sparks.StartColor = _flash;
-        sparks.EndColor = _spark.WithAlpha(0f);
-        sparks.RenderShape = ParticleRenderShape.Streak;
-        sparks.Emissive = true;
-
-        Puff(root, _smoke, 8, 1.4f);
-    }
-
-    private static void Upgrade(GameObject root, Color colour)
-    {
-        var sparkle = System(root, "Sparkle", 60, duration: 0.5f);
-        sparkle.Bursts.Add(new ParticleBurst(0f, 24));
-        sparkle.EmissionRate = 40f;
-        sparkle.SpawnRadius = 0.8f;
-        sparkle.Direction = Vector3.UnitY;
-        sparkle.SpreadAngle = 35f;
-        sparkle.StartSpeed = new FloatRange(2f, 5f);
-        sparkle.StartLifetime = new FloatRange(0.5f, 0.9f);
-        sparkle.StartSize = new FloatRange(0.15f, 0.35f);
-        sparkle.SizeOverLifeEnd = 0.2f;
-        sparkle.StartColor = Color.White;
-        sparkle.EndColor = colour.WithAlpha(0f);
-        sparkle.Palette.Add(colour);
-        sparkle.Palette.Add(Color.White);
-        sparkle.Emissive = true;
-
-        var ring = System(root, "Ring", 30, duration: 0.2f);
-        ring.Bursts.Add(new ParticleBurst(0f, 24));
-        ring.Direction = Vector3.UnitY;
-        ring.SpreadAngle = 90f;
-        ring.StartSpeed = new FloatRange(4f, 4.5f);
-        ring.StartLifetime = new FloatRange(0.35f, 0.45f);
-        ring.StartSize = new FloatRange(0.2f, 0.25f);
-        ring.Drag = 2f;
-        ring.StartColor = colour;
-        ring.EndColor = colour.WithAlpha(0f);
-        ring.Emissive = true;
-    }
-
-    private static void Debris(GameObject root, Color a, Color b, int count)
-    {
-        var p = System(root, "Debris", count + 4, duration: 0.2f);
-        p.Bursts.Add(new ParticleBurst(0f, count));
-        p.SpreadAngle = 70f;
-        p.StartSpeed = new FloatRange(4f, 9f);
-        p.StartLifetime = new FloatRange(0.6f, 1.1f);
-        p.StartSize = new FloatRange(0.12f, 0.3f);
-        p.StartRotation = new FloatRange(0f, 360f);
-        p.AngularVelocity = new FloatRange(-360f, 360f);
-        p.Gravity = new Vector3(0f, -14f, 0f);
-        p.Palette.Add(a);
-        p.Palette.Add(b);
-        p.RenderShape = ParticleRenderShape.Cube;
-    }
-
-    private static void Puff(GameObject root, Color colour, int count, float size)
-    {
-        var p = System(root, "Smoke", count + 4, duration: 0.3f);
-        p.Bursts.Add(new ParticleBurst(0.05f, count));
-        p.SpreadAngle = 180f;
-        p.SpawnRadius = 0.5f;
-        p.StartSpeed = new FloatRange(0.5f, 1.5f);
-        p.StartLifetime = new FloatRange(0.8f, 1.4f);
-        p.StartSize = new FloatRange(size * 0.6f, size);
-        p.SizeOverLifeEnd = 1.8f;
-        p.Gravity = new Vector3(0f, 1.5f, 0f);
-        p.StartColor = colour.WithAlpha(0.45f);
-        p.EndColor = colour.WithAlpha(0f);
-    }
-
-    private static ParticleSystem System(GameObject root, string name, int max, float duration,
-        SimulationSpace space = SimulationSpace.World)
-    {
-        var p = SceneParts.Child(root, name, Vector3.Zero).AddComponent<ParticleSystem>();
-        p.MaxParticles = max;
-        p.Duration = duration;
-        p.SimulationSpace = space;
-        return p;
-    }
-}
-
-/// <summary>
-/// Pops a floating text in, lifts it and fades it out over its short life, with an optional icon beside
-/// it that shrinks away as the text fades.
-/// </summary>
-public sealed class FloatingText : Behaviour
-{
-    private const float RiseSpeed = 1.6f;
-    private const float PopTime = 0.12f;
-    private const float FadeAfter = 0.35f;
-    private const float FadeTime = 0.4f;
-
-    /// <summary>World offset of the icon from the text's centre: on its left, a little tilted.</summary>
-    private static readonly Vector3 _iconOffset = new(-0.8f, 0.02f, 0f);
-    private static readonly Quaternion _iconTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
-
-#pragma warning disable IDE1006, CA1051 // template-set field
-    public Transform? icon;
-#pragma warning restore IDE1006, CA1051
-
-    private TextMesh? _text;
-    private Color _colour;
-    private Color _outline;
-    private float _size;
-    private float _age;
-
-    protected override void Awake()
-    {
-        _text = GetComponent<TextMesh>();
-        if (_text is not null)
+    // A burst of sparkles in the upgrade's colour rising from a ring.
+    private static Emitter[] Upgrade(Color colour) =>
+    [
+        new("Sparkle", () => new ParticleSystem
         {
-            _colour = _text.Color;
-            _outline = _text.OutlineColor;
-            _size = _text.Size;
-        }
-        Place(1f);
-    }
-
-    protected override void Update()
-    {
-        _age += Time.DeltaTime;
-        Transform.Position += new Vector3(0f, RiseSpeed * Time.DeltaTime, 0f);
-        var k = Math.Clamp(1f - (_age - FadeAfter) / FadeTime, 0f, 1f);
-        Place(k);
-        if (_text is null)
+            MaxParticles = 60, Duration = 0.5f, Bursts = [new(0f, 24)], EmissionRate = 40f, SpawnRadius = 0.8f,
+            Direction = Vector3.UnitY, SpreadAngle = 35f, StartSpeed = new(2f, 5f), StartLifetime = new(0.5f, 0.9f),
+            StartSize = new(0.15f, 0.35f), SizeOverLifeEnd = 0.2f, StartColor = Color.White, EndColor = colour.WithAlpha(0f),
+            Palette = [colour, Color.White], Emissive = true,
+        }),
+        new("Ring", () => new ParticleSystem
         {
-            return;
-        }
-        _text.Color = _colour.WithAlpha(_colour.A * k);
-        // The dark outline goes first: fading together, it would show through the thinning text and turn
-        // the number murky instead of letting it vanish.
-        _text.OutlineColor = _outline.WithAlpha(_outline.A * k * k * k);
-        _text.Size = _size * Pop();
-    }
+            MaxParticles = 30, Duration = 0.2f, Bursts = [new(0f, 24)],
+            Direction = Vector3.UnitY, SpreadAngle = 90f, StartSpeed = new(4f, 4.5f), StartLifetime = new(0.35f, 0.45f),
+            StartSize = new(0.2f, 0.25f), Drag = 2f, StartColor = colour, EndColor = colour.WithAlpha(0f), Emissive = true,
+        }),
+    ];
 
-    private float Pop() => _age >= PopTime ? 1f : 0.6f + 0.4f * Ease(_age / PopTime);
-
-    private static float Ease(float t) => 1f - (1f - t) * (1f - t);
-
-    private void Place(float fade)
+    // Chunks thrown out and falling, in two colours.
+    private static Emitter Debris(Color a, Color b, int count) => new("Debris", () => new ParticleSystem
     {
-        if (icon is null)
-        {
-            return;
-        }
-        icon.Position = Transform.Position + _iconOffset;
-        icon.Rotation = _iconTilt;
-        icon.LocalScale = new Vector3(MathF.Max(0.001f, fade * Pop()));
-    }
+        MaxParticles = count + 4, Duration = 0.2f, Bursts = [new(0f, count)],
+        SpreadAngle = 70f, StartSpeed = new(4f, 9f), StartLifetime = new(0.6f, 1.1f), StartSize = new(0.12f, 0.3f),
+        StartRotation = new(0f, 360f), AngularVelocity = new(-360f, 360f), Gravity = new Vector3(0f, -14f, 0f),
+        Palette = [a, b], RenderShape = ParticleRenderShape.Cube,
+    });
+
+    // A slow puff of smoke that swells and drifts up.
+    private static Emitter Puff(Color colour, int count, float size) => new("Smoke", () => new ParticleSystem
+    {
+        MaxParticles = count + 4, Duration = 0.3f, Bursts = [new(0.05f, count)],
+        SpreadAngle = 180f, SpawnRadius = 0.5f, StartSpeed = new(0.5f, 1.5f), StartLifetime = new(0.8f, 1.4f),
+        StartSize = new(size * 0.6f, size), SizeOverLifeEnd = 1.8f, Gravity = new Vector3(0f, 1.5f, 0f),
+        StartColor = colour.WithAlpha(0.45f), EndColor = colour.WithAlpha(0f),
+    });
 }

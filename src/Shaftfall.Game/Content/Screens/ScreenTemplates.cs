@@ -51,11 +51,11 @@ public static class ScreenTemplates
         {
             // Hazard stripes down the shaft's sides.
             var y = -900f + i * 420f;
-            Stripe(ui, background, new Vector2(-410f, y));
-            Stripe(ui, background, new Vector2(410f, y));
+            Stripe(ui, shaft.Transform, new Vector2(-410f, y));
+            Stripe(ui, shaft.Transform, new Vector2(410f, y));
         }
         var content = ui.Fill(t, "Content");
-        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, new Vector2(0f, 380f));
+        ui.Title(content.Transform, "Title", "SHAFTFALL", Anchor.Center, LoadingTitlePosition);
         ui.Text(content.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, 200f),
             new Vector2(900f, 80f), 50f);
 
@@ -83,20 +83,43 @@ public static class ScreenTemplates
         return root;
     }
 
+    private static Vector2 LoadingTitlePosition => new(0f, 380f);
+
+    // The menu's title seen from the canvas's middle: where the loading title comes to rest.
+    private static Vector3 MenuTitleFromMiddle => new(0f, Canvas.DefaultReferenceSize.Y * 0.5f + MenuTitlePosition.Y, 0f);
+
     /// <summary>
-    /// The loading screen's "Close": the content pops and shrinks away, the background slides up. The menu
-    /// state hides the screen 0.4 s in, so everything has moved by then.
+    /// The loading screen's "Close". The menu state hides the screen 0.4 s in and shows the menu, so the
+    /// curtain never opens on a bare scene: the bar and the tagline pop away, the shaft drops out of the
+    /// sky, and the title glides up to where the menu's own title stands and settles there. At 0.4 s the
+    /// menu takes over with its title in the same place, over the same sky.
     /// </summary>
-    public static readonly AnimatorController LoadingClose = new AnimatorController { Name = "Loading" }
-        .Add(new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds)
-            .Resize("Content", 0f, 1f)
-            .Resize("Content", 0.1f, 1.08f)
-            .Resize("Content", 0.3f, 0f)
-            .Resize("Content", UILoading.CloseSeconds, 0f)
-            .Move("Background", 0f, Vector3.Zero)
-            .Move("Background", 0.1f, Vector3.Zero)
-            .Move("Background", 0.4f, new Vector3(0f, 3200f, 0f))
-            .Move("Background", UILoading.CloseSeconds, new Vector3(0f, 3200f, 0f)));
+    public static readonly AnimatorController LoadingClose = BuildLoadingClose();
+
+    private static AnimatorController BuildLoadingClose()
+    {
+        var clip = new AnimationClip(UILoading.CloseState, UILoading.CloseSeconds);
+        foreach (var part in (string[])["Content/Tagline", "Content/LoadingBar", "Content/LoadingText"])
+        {
+            clip.Resize(part, 0f, 1f).Resize(part, 0.06f, 1.1f).Resize(part, 0.16f, 0f).Resize(part, UILoading.CloseSeconds, 0f);
+        }
+        var from = new Vector3(LoadingTitlePosition, 0f);
+        var to = MenuTitleFromMiddle;
+        // Eased by hand: the keys crowd toward the end.
+        foreach (var (time, share) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.05f, 0f), (0.12f, 0.2f), (0.2f, 0.66f), (0.26f, 0.92f), (0.32f, 1f)])
+        {
+            clip.Move("Content/Title", time, Vector3.Lerp(from, to, share));
+        }
+        clip.Move("Content/Title", UILoading.CloseSeconds, to)
+            .Resize("Content/Title", 0f, 1f).Resize("Content/Title", 0.26f, 1f).Resize("Content/Title", 0.33f, 1.06f)
+            .Resize("Content/Title", 0.4f, 1f).Resize("Content/Title", UILoading.CloseSeconds, 1f);
+        foreach (var (time, y) in (ReadOnlySpan<(float, float)>)[(0f, 0f), (0.1f, 0f), (0.18f, -220f), (0.28f, -900f), (0.38f, -2600f)])
+        {
+            clip.Move("Background/Shaft", time, new Vector3(0f, y, 0f));
+        }
+        clip.Move("Background/Shaft", UILoading.CloseSeconds, new Vector3(0f, -2600f, 0f));
+        return new AnimatorController { Name = "Loading" }.Add(clip);
+    }
 
     // ---- Transition --------------------------------------------------------------------------------
 
@@ -121,17 +144,19 @@ public static class ScreenTemplates
         ui.Panel(b, "Right", Anchor.Center, new Vector2((hole.X + e) * 0.5f, 0f), new Vector2(e, hole.Y), Palette.UiNavy, raycast: true);
         b.LocalScale = new Vector3(UITransition.ClearScale);
 
-        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(760f, 340f), Palette.UiGold, 70f, raycast: true);
+        // The logo is the menu's own chunky title over a tagline, on a plate of the cover's colour that
+        // closes the slit the covered frame leaves.
+        var logo = ui.Panel(t, "Logo", Anchor.Center, Vector2.Zero, new Vector2(1000f, 340f), Palette.UiNavy, 60f);
         logo.Sprite = "Logo";
-        var inner = ui.FillPanel(logo.Transform, "Inner", Palette.UiInk, 14f, 58f);
-        inner.RaycastTarget = false;
-        var word = ui.FillText(inner.Transform, "Word", "SHAFTFALL", 118f, Palette.UiGold, shadow: false);
+        ui.Title(logo.Transform, "Word", "SHAFTFALL", Anchor.Center, new Vector2(0f, 40f), 150f);
+        ui.Text(logo.Transform, "Tagline", "FALL. SHOOT. SURVIVE.", Anchor.Center, new Vector2(0f, -95f), new Vector2(900f, 70f), 46f);
         var behaviour = root.AddComponent<UITransition>();
         behaviour.background = background;
         behaviour.logo = logo;
-        logo.Alpha = 0f;
-        inner.Alpha = 0f;
-        word.Alpha = 0f;
+        foreach (var part in logo.GameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            part.Alpha = 0f;
+        }
         return root;
     }
 
@@ -190,7 +215,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>Where the menu's title stands (from the top); the loading screen's title lands there.</summary>
-    public static readonly Vector2 MenuTitlePosition = new(0f, -560f);
+    public static Vector2 MenuTitlePosition => new(0f, -560f);
 
     private readonly record struct Card(Button Button, Transform Icon, Label Level, Label Price);
 
@@ -213,7 +238,7 @@ public static class ScreenTemplates
         return new Card(button, icon.Transform, level, price);
     }
 
-    public static readonly Vector2 UpgradeCardSize = new(480f, 380f);
+    public static Vector2 UpgradeCardSize => new(480f, 380f);
 
     // ---- HUD ---------------------------------------------------------------------------------------
 

@@ -154,6 +154,33 @@ public sealed class UiKit
         return card;
     }
 
+    /// <summary>
+    /// A ribbon banner: a band with tails tucked behind its ends and an outlined caption; gold unless
+    /// given a band colour and a darker tail colour.
+    /// </summary>
+    public (RectTransform Box, Label Caption) Ribbon(Transform parent, string name, string caption, Vector2 position, float width,
+        Color? band = null, Color? tail = null, float fontSize = 76f)
+    {
+        var box = Box(parent, name, Anchor.Center, position, new Vector2(width, 130f));
+        var b = box.Transform;
+        var tailColour = tail ?? Palette.UiCoinRim;
+        foreach (var side in (float[])[-1f, 1f])
+        {
+            var end = Panel(b, "Tail", Anchor.Center, new Vector2(side * (width * 0.5f - 30f), -22f), new Vector2(90f, 84f), tailColour, 8f);
+            // A dark fold where the tail tucks under the band.
+            Panel(end.Transform, "Fold", Anchor.Center, new Vector2(-side * 30f, 26f), new Vector2(30f, 32f), tailColour * 0.75f, 4f);
+        }
+        var face = Panel(b, "Band", Anchor.Center, Vector2.Zero, new Vector2(width - 80f, 120f), band ?? Palette.UiGold, 22f);
+        face.ShadowColor = Palette.UiInk.WithAlpha(0.45f);
+        face.ShadowOffset = new Vector2(0f, -10f);
+        face.ShadowSoftness = 8f;
+        var text = Text(face.Transform, "Caption", caption, Anchor.Center, new Vector2(0f, 4f), new Vector2(width - 120f, 110f), fontSize);
+        text.OutlineColor = Palette.UiInk;
+        text.OutlineWidth = fontSize * 0.09f;
+        text.ShrinkToFit = true;
+        return (box, text);
+    }
+
     /// <summary>A soft shadow under a panel, for cards lying on the scene.</summary>
     public static void SoftShadow(Image image)
     {
@@ -238,17 +265,25 @@ public sealed class UiKit
     /// flash and a ring of sparkles, in <paramref name="tint"/>. Nothing in it catches presses.
     /// </summary>
     public Screens.RevealBurst Burst(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter, Color tint,
-        int rayCount = 14, int sparkCount = 10, bool flash = true)
+        int rayCount = 14, int sparkCount = 10, bool flash = true, float rayWidth = 0.09f, Color? halo = null)
     {
         var root = Box(parent, name, anchor, position, new Vector2(diameter));
         var burst = root.GameObject.AddComponent<Screens.RevealBurst>();
+        if (halo is { } light)
+        {
+            // A soft pool of light under the rays: a disc whose wide soft shadow is its glow.
+            var pool = Disc(root.Transform, "Halo", Anchor.Center, Vector2.Zero, diameter * 0.3f, light);
+            pool.ShadowColor = light;
+            pool.ShadowOffset = Vector2.Zero;
+            pool.ShadowSoftness = diameter * 0.22f;
+        }
         burst.rays = Box(root.Transform, "Rays", Anchor.Center, Vector2.Zero, new Vector2(diameter));
         burst.raysGroup = burst.rays.GameObject.AddComponent<CanvasGroup>();
         burst.raysGroup.BlocksRaycasts = false;
         for (var i = 0; i < rayCount; i++)
         {
-            var ray = Panel(burst.rays.Transform, "Ray", Anchor.Center, Vector2.Zero, new Vector2(diameter * 0.09f, diameter * 0.5f),
-                tint.WithAlpha(tint.A * 0.45f), diameter * 0.04f);
+            var ray = Panel(burst.rays.Transform, "Ray", Anchor.Center, Vector2.Zero, new Vector2(diameter * rayWidth, diameter * 0.5f),
+                tint.WithAlpha(tint.A * 0.45f));
             ray.RectTransform.Pivot = new Vector2(0.5f, 0f);
             ray.RectTransform.AnchoredPosition = Vector2.Zero;
             ray.RectTransform.LocalRotationZ = i * 360f / rayCount;

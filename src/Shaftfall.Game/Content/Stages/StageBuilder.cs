@@ -14,27 +14,12 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public static class StageBuilder
 {
-    public const string StartZombiePath = "Prefabs/Zombies/StartZombie";
-    public const string FinishZombiePath = "Prefabs/Zombies/FinishZombie";
-
-    /// <summary>A pack that picks its own count; a pack with a stored count is the big box.</summary>
-    public const string AmmoPath = "Prefabs/Pickups/BulletPack";
-    public const string AmmoBoxPath = "Prefabs/Pickups/BulletBox";
-
-    /// <summary>Followed by the weapon number, 1 to 3.</summary>
-    public const string WeaponPathPrefix = "Prefabs/Pickups/Weapon_";
-
-    public const string ObstacleTag = "Obstacle";
-    public const string FinishTag = "Finish";
-    public const string SpawnZombieTag = "SpawnZombie";
-    public const string FinishAreaTag = "FinishArea";
-
-    /// <summary>Physics layer of the finish floor, which the character's ground ray tests.</summary>
-    public const int FinishLayer = GameLayers.Finish;
-
     private const float PanelHeight = 4f;
     private const float StripeEvery = 24f;
     private const float LightEvery = 8f;
+
+    /// <summary>The ledge's lip.</summary>
+    private static readonly Color _curb = Color.FromHex("#F1F3F5");
 
     /// <summary>The finish hole's glow: the way out.</summary>
     private static readonly Color _goColor = Color.FromHex("#5CFF8F");
@@ -66,14 +51,14 @@ public static class StageBuilder
         const float left = -18f;
         var right = -StageGeometry.WallInner;
         var ledge = Box(ctx, start, "Ledge", new Vector3((left + right) / 2f, StageGeometry.LedgeTop - 1.6f, 0.75f),
-            new Vector3(right - left, 3.2f, 7.5f), ctx.Mat(StageGeometry.Ledge));
+            new Vector3(right - left, 3.2f, 7.5f), ctx.Mat(Palette.Ledge));
         ledge.AddComponent<BoxCollider>().Size = new Vector3(right - left, 3.2f, 7.5f);
         Box(ctx, start, "Grass", new Vector3((left + right) / 2f, StageGeometry.LedgeTop - 0.08f, 0.75f),
-            new Vector3(right - left + 0.02f, 0.18f, 7.52f), ctx.Mat(StageGeometry.Grass));
+            new Vector3(right - left + 0.02f, 0.18f, 7.52f), ctx.Mat(Palette.LedgeTop));
         // The lip the character jumps from, a bright curb so the edge reads (hazard colours are kept for
         // what hurts).
         Box(ctx, start, "Edge", new Vector3(right - 0.15f, StageGeometry.LedgeTop - 0.05f, 0.75f),
-            new Vector3(0.32f, 0.2f, 7.54f), ctx.Mat(StageGeometry.Curb));
+            new Vector3(0.32f, 0.2f, 7.54f), ctx.Mat(_curb));
         Box(ctx, start, "Crate", new Vector3(-15.5f, StageGeometry.LedgeTop + 0.6f, 2.6f), new Vector3(1.2f, 1.2f, 1.2f),
             ctx.Mat(Color.FromHex("#B07D4B")));
         Box(ctx, start, "Crate2", new Vector3(-14.2f, StageGeometry.LedgeTop + 0.45f, 3.1f), new Vector3(0.9f, 0.9f, 0.9f),
@@ -96,7 +81,7 @@ public static class StageBuilder
         envi.zombies = zombies;
         for (var i = 0; i < ctx.Layout.StartZombies.Count; i++)
         {
-            ctx.Place(StartZombiePath, zombies, new Vector3(ctx.Layout.StartZombies[i], StageGeometry.LedgeTop, 0f),
+            ctx.Place(Const.START_ZOMBIE_PATH, zombies, new Vector3(ctx.Layout.StartZombies[i], StageGeometry.LedgeTop, 0f),
                 "startZombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
     }
@@ -143,7 +128,7 @@ public static class StageBuilder
                 }
             }
         }
-        var lightMat = ctx.Mat(StageGeometry.Light, emissive: true);
+        var lightMat = ctx.Mat(Palette.WallLight, emissive: true);
         for (var y = top - 6f; y > floor + 4f; y -= LightEvery)
         {
             foreach (var side in new[] { -1f, 1f })
@@ -157,7 +142,7 @@ public static class StageBuilder
         // keep clear of the hazard colours that mark what hurts.
         var trim = ctx.Mat(Color.Lerp(layout.WallColor, Color.White, 0.28f));
         var trimDark = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.5f) * 0.75f);
-        var strip = ctx.Mat(StageGeometry.Light, emissive: true);
+        var strip = ctx.Mat(Palette.WallLight, emissive: true);
         for (var y = top - 14f; y > floor + 8f; y -= StripeEvery)
         {
             TrimBand(ctx, shaft, y, 2f * inner, back - 0.05f, trim, trimDark, strip);
@@ -228,7 +213,8 @@ public static class StageBuilder
                     break;
                 case PieceKind.Ammo:
                     {
-                        var pack = ctx.Place(p.Count > 0 ? AmmoBoxPath : AmmoPath, pickups, at, p.Entry);
+                        // A pack that picks its own count, or the big box when the file stores one.
+                        var pack = ctx.Place(p.Count > 0 ? Const.BULLET_BOX_PATH : Const.BULLET_PACK_PATH, pickups, at, p.Entry);
                         if (pack is not null && p.Count > 0)
                         {
                             // Stored before the pack wakes, so it starts with the file's count.
@@ -239,13 +225,13 @@ public static class StageBuilder
                             }
                             else
                             {
-                                ctx.Scene.Engine.Log.Warning($"Stage {ctx.Source}: {p.Entry}: {AmmoBoxPath} has no BulletStage to hold the count");
+                                ctx.Scene.Engine.Log.Warning($"Stage {ctx.Source}: {p.Entry}: {Const.BULLET_BOX_PATH} has no BulletStage to hold the count");
                             }
                         }
                         break;
                     }
                 case PieceKind.Weapon:
-                    ctx.Place(WeaponPathPrefix + p.Weapon.ToString(CultureInfo.InvariantCulture), pickups, at, p.Entry);
+                    ctx.Place(Const.WeaponPath((WEAPON_TYPE)p.Weapon), pickups, at, p.Entry);
                     break;
             }
         }
@@ -255,15 +241,13 @@ public static class StageBuilder
     private static void Obstacle(Context ctx, GameObject parent, StagePiece p, Vector3 at)
     {
         var obj = Child(parent, "Obstacle", at);
-        obj.Tag = ObstacleTag;
-        var red = ctx.Mat(StageGeometry.Obstacle);
+        obj.Tag = GameTags.Obstacle;
+        var red = ctx.Mat(Palette.Obstacle);
         var white = ctx.Mat(Color.White);
-        Vector3 size;
         switch (p.Shape)
         {
             case ObstacleShape.Block:
-                size = new Vector3(p.Width, p.Width, p.Width);
-                Part(obj, "Body", Vector3.Zero, size, red, MeshShape.Cube);
+                Part(obj, "Body", Vector3.Zero, StageGeometry.ObstacleSize(p.Shape, p.Width), red, MeshShape.Cube);
                 for (var i = 0; i < 2; i++)
                 {
                     var y = (i == 0 ? 0.22f : -0.22f) * p.Width;
@@ -273,8 +257,7 @@ public static class StageBuilder
                 break;
             default:
                 {
-                    size = new Vector3(p.Width, 0.6f, 1.6f);
-                    Part(obj, "Body", Vector3.Zero, size, red, MeshShape.Cube);
+                    Part(obj, "Body", Vector3.Zero, new Vector3(p.Width, StageGeometry.BarHeight, StageGeometry.BarDepth), red, MeshShape.Cube);
                     // Slanted white stripes, short enough that their tilted corners stay inside the bar.
                     var n = Math.Max(1, (int)(p.Width / 0.5f));
                     var step = p.Width / n;
@@ -284,9 +267,9 @@ public static class StageBuilder
                             new Vector3(0.22f, 0.5f, 0.02f), white, MeshShape.Cube);
                         stripeObj.Transform.LocalRotation = MathUtil.FromEuler(0f, 0f, 30f);
                     }
-                    Part(obj, "CapL", new Vector3(-p.Width / 2f - 0.05f, 0f, 0f), new Vector3(0.12f, 0.7f, 1.7f), ctx.Mat(StageGeometry.CheckerDark),
+                    Part(obj, "CapL", new Vector3(-p.Width / 2f - 0.05f, 0f, 0f), new Vector3(0.12f, 0.7f, 1.7f), ctx.Mat(Palette.CheckerDark),
                         MeshShape.Cube);
-                    Part(obj, "CapR", new Vector3(p.Width / 2f + 0.05f, 0f, 0f), new Vector3(0.12f, 0.7f, 1.7f), ctx.Mat(StageGeometry.CheckerDark),
+                    Part(obj, "CapR", new Vector3(p.Width / 2f + 0.05f, 0f, 0f), new Vector3(0.12f, 0.7f, 1.7f), ctx.Mat(Palette.CheckerDark),
                         MeshShape.Cube);
                     if (p.Shape == ObstacleShape.Spikes)
                     {
@@ -300,12 +283,11 @@ public static class StageBuilder
                             var down = Part(obj, "Spike", new Vector3(x, -0.55f, 0f), new Vector3(0.36f, 0.5f, 0.36f), metal, MeshShape.Cone);
                             down.Transform.LocalRotation = MathUtil.FromEuler(180f, 0f, 0f);
                         }
-                        size = new Vector3(p.Width, 1.4f, 1.6f);
                     }
                     break;
                 }
         }
-        obj.AddComponent<BoxCollider>().Size = size;
+        obj.AddComponent<BoxCollider>().Size = StageGeometry.ObstacleSize(p.Shape, p.Width);
     }
 
     // ---- the finish ---------------------------------------------------------------------------------
@@ -316,8 +298,8 @@ public static class StageBuilder
         var floor = layout.FloorTop;
         var inner = StageGeometry.WallInner;
 
-        Trigger(root, SpawnZombieTag, floor + layout.SpawnZombieHeight);
-        Trigger(root, FinishAreaTag, floor + layout.FinishAreaHeight);
+        Trigger(root, GameTags.SpawnZombie, floor + layout.SpawnZombieHeight);
+        Trigger(root, GameTags.FinishArea, floor + layout.FinishAreaHeight);
         Child(root, "FinishLine", new Vector3(0f, floor + layout.FinishLineHeight, 0f)).AddComponent<FinishLine>();
 
         var finish = Child(root, "Finish", new Vector3(StageGeometry.FinishX, floor - StageGeometry.FinishLocalFloor, 0f));
@@ -332,7 +314,7 @@ public static class StageBuilder
 
         // The hole: a dark pit, its rim striped.
         var hole = Child(finish, "Hole", Vector3.Zero);
-        var pit = ctx.Mat(StageGeometry.Hole);
+        var pit = ctx.Mat(Palette.Hole);
         var holeW = StageGeometry.HoleRight - StageGeometry.HoleLeft;
         var holeX = (StageGeometry.HoleLeft + StageGeometry.HoleRight) / 2f;
         var pitBottom = floor - StageGeometry.HoleDepth;
@@ -374,8 +356,8 @@ public static class StageBuilder
         var post = ctx.Mat(Color.White);
         Box(ctx, finish, "GateLeft", new Vector3(StageGeometry.HoleLeft - 0.4f, floor + 2.4f, 3.4f), new Vector3(0.3f, 4.8f, 0.3f), post);
         Box(ctx, finish, "GateRight", new Vector3(StageGeometry.HoleRight + 0.4f, floor + 2.4f, 3.4f), new Vector3(0.3f, 4.8f, 0.3f), post);
-        var light = ctx.Mat(StageGeometry.CheckerLight);
-        var darkTile = ctx.Mat(StageGeometry.CheckerDark);
+        var light = ctx.Mat(Palette.CheckerLight);
+        var darkTile = ctx.Mat(Palette.CheckerDark);
         var cells = 10;
         var cellW = (holeW + 0.8f) / cells;
         for (var row = 0; row < 2; row++)
@@ -409,7 +391,7 @@ public static class StageBuilder
             new Vector3(StageGeometry.RoomRight + 1f - inner - StageGeometry.WallThickness, 32f, 1f), ctx.Mat(layout.DeepColor * 0.7f));
         Box(ctx, backdrop, "RoomEnd", new Vector3(StageGeometry.RoomRight + 0.5f, floor + StageGeometry.RoomHeight / 2f, front + depthZ / 2f),
             new Vector3(1f, StageGeometry.RoomHeight + 4f, depthZ), room);
-        var lamp = ctx.Mat(StageGeometry.Light, emissive: true);
+        var lamp = ctx.Mat(Palette.WallLight, emissive: true);
         for (var x = inner + 2.5f; x < StageGeometry.RoomRight - 1f; x += 4.5f)
         {
             Box(ctx, backdrop, "RoomLamp", new Vector3(x, roomTop - 0.05f, 1f), new Vector3(1.6f, 0.1f, 0.5f), lamp);
@@ -421,7 +403,7 @@ public static class StageBuilder
         for (var i = 0; i < layout.FinishZombies.Count; i++)
         {
             var z = layout.FinishZombies[i];
-            ctx.Place(FinishZombiePath, zombies,
+            ctx.Place(Const.FINISH_ZOMBIE_PATH, zombies,
                 new Vector3(z.X, floor + z.Height, 0f),
                 "finish.zombies[" + i.ToString(CultureInfo.InvariantCulture) + "]");
         }
@@ -445,8 +427,8 @@ public static class StageBuilder
         {
             Box(ctx, parent, "Marquee", new Vector3(x, floor - 1.35f, z - 0.03f), new Vector3(0.26f, 0.26f, 0.03f), lamp);
         }
-        var light = ctx.Mat(StageGeometry.CheckerLight);
-        var dark = ctx.Mat(StageGeometry.CheckerDark);
+        var light = ctx.Mat(Palette.CheckerLight);
+        var dark = ctx.Mat(Palette.CheckerDark);
         const float cell = 0.6f;
         var cells = (int)MathF.Ceiling(width / cell);
         for (var i = 0; i < cells; i++)
@@ -464,7 +446,7 @@ public static class StageBuilder
         var panel = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.35f));
         var panelDark = ctx.Mat(Color.Lerp(layout.WallColor, layout.DeepColor, 0.35f) * 0.85f);
         var pillar = ctx.Mat(Color.Lerp(layout.WallColor, Color.White, 0.18f));
-        var pillarLight = ctx.Mat(StageGeometry.Light, emissive: true);
+        var pillarLight = ctx.Mat(Palette.WallLight, emissive: true);
         const float bay = 3f;
         var bays = Math.Max(1, (int)MathF.Round(width / bay));
         var step = width / bays;
@@ -485,11 +467,11 @@ public static class StageBuilder
     {
         var width = toX - fromX;
         var slab = Box(ctx, finish, name, new Vector3((fromX + toX) / 2f, floor - 0.5f, front + depthZ / 2f),
-            new Vector3(width, 1f, depthZ), ctx.Mat(StageGeometry.CheckerLight));
-        slab.Tag = FinishTag;
-        slab.Layer = FinishLayer;
+            new Vector3(width, 1f, depthZ), ctx.Mat(Palette.CheckerLight));
+        slab.Tag = GameTags.Finish;
+        slab.Layer = GameLayers.Finish;
         slab.AddComponent<BoxCollider>().Size = new Vector3(width, 1f, depthZ);
-        var dark = ctx.Mat(StageGeometry.CheckerDark);
+        var dark = ctx.Mat(Palette.CheckerDark);
         const float tile = 1.5f;
         var cols = (int)MathF.Ceiling(width / tile);
         var rows = (int)MathF.Ceiling(depthZ / tile);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Game.Gameplay;
 
 namespace Shaftfall.Game.Content;
 
@@ -13,13 +13,13 @@ namespace Shaftfall.Game.Content;
 public static class StageGeometry
 {
     public const float LedgeTop = 2.3f;
-    public const float LedgeEdge = -5f;
-    public const float JumpDrop = 7f;
-    public const float SteerLimit = 3f;
+    public const float LedgeEdge = Player.LedgeEdgeX;
+    public const float JumpDrop = Player.JumpDrop;
+    public const float SteerLimit = Player.SideLimit;
     public const float WallInner = 4.2f;
     public const float WallThickness = 3f;
-    public const float RunEnd = 11f;
-    public const float HoleLanding = 15f;
+    public const float RunEnd = Player.RunEndX;
+    public const float HoleLanding = Player.HoleJumpX;
     public const float FinishX = 16f;
     public const float FinishLocalFloor = 2.3f;
     public const float HoleLeft = 13f;
@@ -31,11 +31,11 @@ public static class StageGeometry
     public const float FrontZ = -3f;
 
     /// <summary>Fall speeds the finish timing is checked against: the slowest normal fall, the finish area's.</summary>
-    public const float FallSpeed = 5f;
-    public const float FinishFallSpeed = 7f;
+    public const float FallSpeed = Player.FallSpeed;
+    public const float FinishFallSpeed = Player.FinishSpeed;
 
     /// <summary>Finish zombies drop at this speed to the floor.</summary>
-    public const float ZombieDropSpeed = 5f;
+    public const float ZombieDropSpeed = Zombie.DropSpeed;
 
     /// <summary>Time a landed finish zombie needs before it is out of the way.</summary>
     public const float ZombieLandMargin = 0.5f;
@@ -43,20 +43,25 @@ public static class StageGeometry
     public const float MinDepth = 40f;
     public const float MaxDepth = 2000f;
 
+    /// <summary>A bar's body is this high and deep; its spikes, above and below, make a spiked bar this high.</summary>
+    public const float BarHeight = 0.6f;
+    public const float SpikedBarHeight = 1.4f;
+    public const float BarDepth = 1.6f;
+
     /// <summary>Highest and lowest Y a piece in the shaft may take (below the intro jump, above the floor).</summary>
     public const float PieceTop = LedgeTop - JumpDrop - 2f;
     public const float PieceAboveFloor = 4f;
 
-    public static readonly Color WallColor = Palette.ShaftWall;
-    public static readonly Color DeepColor = Palette.ShaftFog;
-    public static readonly Color Curb = Color.FromHex("#F1F3F5");
-    public static readonly Color Light = Palette.WallLight;
-    public static readonly Color Ledge = Palette.Ledge;
-    public static readonly Color Grass = Palette.LedgeTop;
-    public static readonly Color CheckerLight = Palette.CheckerLight;
-    public static readonly Color CheckerDark = Palette.CheckerDark;
-    public static readonly Color Hole = Palette.Hole;
-    public static readonly Color Obstacle = Palette.Obstacle;
+    /// <summary>
+    /// The size of an obstacle's collider, centred on the obstacle: what costs health, and what the route
+    /// checker keeps the body clear of.
+    /// </summary>
+    public static Vector3 ObstacleSize(ObstacleShape shape, float width) => shape switch
+    {
+        ObstacleShape.Block => new Vector3(width, width, width),
+        ObstacleShape.Spikes => new Vector3(width, SpikedBarHeight, BarDepth),
+        _ => new Vector3(width, BarHeight, BarDepth),
+    };
 
     /// <summary>Where the character lands in the shaft after the intro jump.</summary>
     public static Vector3 IntroLanding => new(0f, LedgeTop - JumpDrop, 0f);

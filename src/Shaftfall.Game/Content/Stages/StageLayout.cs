@@ -55,9 +55,9 @@ public sealed class StageLayout
 {
     public float Depth { get; init; } = 120f;
 
-    public Color WallColor { get; init; } = StageGeometry.WallColor;
+    public Color WallColor { get; init; } = Palette.ShaftWall;
 
-    public Color DeepColor { get; init; } = StageGeometry.DeepColor;
+    public Color DeepColor { get; init; } = Palette.ShaftFog;
 
     public List<float> StartZombies { get; init; } = new();
 

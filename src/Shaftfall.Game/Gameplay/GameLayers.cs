@@ -1,4 +1,4 @@
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Gameplay;
 
 /// <summary>Physics layers shared by the character, the zombies, the projectiles and the stages.</summary>
 public static class GameLayers

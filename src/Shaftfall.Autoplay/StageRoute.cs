@@ -1,6 +1,7 @@
+using Shaftfall.Game.Content;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Autoplay;
 
 /// <summary>What a stage asks of the player on the way down, as <see cref="StageRoute.Survey"/> finds it.</summary>
 public sealed class StageSurvey
@@ -36,7 +37,7 @@ public sealed class StageSurvey
 /// Checks a stage layout for a way down: the character's body (a box of the given width and height standing
 /// on its feet) starts at the intro landing, moves sideways at most <c>slope</c> units per unit of fall with its
 /// centre inside the steering range, and must reach the finish area without touching an obstacle collider.
-/// Obstacle extents are those the stage builder gives their colliders.
+/// Obstacle extents are those of their colliders (<see cref="StageGeometry.ObstacleSize"/>).
 /// </summary>
 public static class StageRoute
 {
@@ -46,16 +47,12 @@ public static class StageRoute
     private const float Step = 0.05f;
     private const float Margin = 0.01f;
 
-    /// <summary>Height and width of an obstacle's collider, as the stage builder sizes it.</summary>
+    /// <summary>Width and height of an obstacle's collider.</summary>
     public static (float Width, float Height) Extent(StagePiece obstacle)
     {
         ArgumentNullException.ThrowIfNull(obstacle);
-        return obstacle.Shape switch
-        {
-            ObstacleShape.Block => (obstacle.Width, obstacle.Width),
-            ObstacleShape.Spikes => (obstacle.Width, 1.4f),
-            _ => (obstacle.Width, 0.6f),
-        };
+        var size = StageGeometry.ObstacleSize(obstacle.Shape, obstacle.Width);
+        return (size.X, size.Y);
     }
 
     /// <summary>

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Autoplay;
+namespace Shaftfall.Autoplay;
 
 /// <summary>
 /// Picks where to steer: the side-to-side position that keeps clear of the obstacles coming up and passes
@@ -61,19 +60,19 @@ public sealed class ShaftPlanner
             var t = _walk[^1];
             _walk.RemoveAt(_walk.Count - 1);
             var go = t.GameObject;
-            if (go.CompareTag(StageBuilder.ObstacleTag))
+            if (go.CompareTag(GameTags.Obstacle))
             {
                 var box = go.GetComponent<BoxCollider>();
                 var half = box is null ? new Vector3(0.5f) : box.Size * 0.5f * Abs(t.LossyScale);
                 _things.Add(new Thing(Kind.Obstacle, t, half));
                 continue;
             }
-            if (go.CompareTag("Bullet"))
+            if (go.CompareTag(GameTags.Bullet))
             {
                 _things.Add(new Thing(Kind.Pack, t, default));
                 continue;
             }
-            if (go.CompareTag("Weapon"))
+            if (go.CompareTag(GameTags.Weapon))
             {
                 _things.Add(new Thing(Kind.Weapon, t, default));
                 continue;
@@ -93,7 +92,7 @@ public sealed class ShaftPlanner
         for (var i = 0; i < stage.ChildCount; i++)
         {
             var go = stage.GetChild(i).GameObject;
-            if (go.ActiveInHierarchy && go.CompareTag("Enemy") && go.GetComponent<Enemy>() is { isDie: false }
+            if (go.ActiveInHierarchy && go.CompareTag(GameTags.Enemy) && go.GetComponent<Enemy>() is { isDie: false }
                 && (View is not { } view || view.Shows(go.Transform.Position + new Vector3(0f, BodyHeight * 0.5f, 0f), new Vector3(BodyRadius, BodyHeight * 0.5f, BodyRadius))))
             {
                 _zombies.Add(go.Transform.Position);

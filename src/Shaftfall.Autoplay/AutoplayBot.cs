@@ -3,7 +3,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Autoplay;
+namespace Shaftfall.Autoplay;
 
 /// <summary>How the bot steers: dragging a held pointer, or holding A / D.</summary>
 public enum SteerMode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Autoplay;
+namespace Shaftfall.Autoplay;
 
 /// <summary>How well the bot plays: how far it sees, how late it reacts and how steady its hand is.</summary>
 /// <param name="ReactionSeconds">The bot steers by what it saw this long ago (0: at once).</param>

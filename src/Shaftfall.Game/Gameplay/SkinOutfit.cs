@@ -1,6 +1,6 @@
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Gameplay;
 
 /// <summary>
 /// Sits on a skin object and carries what the skin wears on the other parts of the rig (hats on the head,
@@ -10,13 +10,11 @@ namespace Shaftfall.Game.Content;
 /// </summary>
 public sealed class SkinOutfit : Behaviour
 {
-#pragma warning disable CA1051 // set by the character's content
     public List<GameObject> worn = new();
     public Material? toneMaterial;
     public Color tone = Palette.SkinTone;
     public MeshRenderer? body;
     public Material? clothes;
-#pragma warning restore CA1051
 
     protected override void OnEnable()
     {

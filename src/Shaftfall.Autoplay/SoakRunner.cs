@@ -1,8 +1,12 @@
 using System.Diagnostics;
+using System.Text.Json;
+using Shaftfall.Game;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Autoplay;
+namespace Shaftfall.Autoplay;
 
 public sealed class SoakOptions
 {
@@ -151,7 +155,10 @@ public static class SoakRunner
         prefs.Flush();
     }
 
-    /// <summary>Level and money as saved on disk now.</summary>
+    /// <summary>
+    /// Level and money as saved on disk now, read from the file's JSON as any reader would, not through the
+    /// game's own parser, which mends what it finds; null when there is no record or it cannot be read.
+    /// </summary>
     public static (int Level, int Money)? ReadSave(string prefsPath)
     {
         var log = new Log(null, writeToStderr: false);
@@ -161,8 +168,20 @@ public static class SoakRunner
         {
             return null;
         }
-        var data = UserData.Parse(text);
-        return (data.level, data.money);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("level", out var level) && level.TryGetInt32(out var l)
+                && root.TryGetProperty("money", out var money) && money.TryGetInt32(out var m)
+                ? (l, m)
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private static void Play(GameHost host, SoakOptions options, SoakResult result, Func<int> errorLines)
@@ -287,9 +306,9 @@ public static class SoakRunner
     private static int LookParts(Transform t)
     {
         var go = t.GameObject;
-        if (go.GetComponent<Gameplay.Zombie>() is not null || go.GetComponent<Gameplay.Enemy>() is not null)
+        if (go.GetComponent<Zombie>() is not null || go.GetComponent<Enemy>() is not null)
         {
-            return t.Find(Content.ZombieRig.Model) is { } model ? Subtree(model) : 0;
+            return t.Find(ZombieRig.Model) is { } model ? Subtree(model) : 0;
         }
         var n = 0;
         for (var i = 0; i < t.ChildCount; i++)
@@ -312,15 +331,15 @@ public static class SoakRunner
     private static void Collect(Transform t, List<GameObject> obstacles, List<GameObject> packs, List<GameObject> weapons)
     {
         var go = t.GameObject;
-        if (go.CompareTag(Content.StageBuilder.ObstacleTag))
+        if (go.CompareTag(GameTags.Obstacle))
         {
             obstacles.Add(go);
         }
-        else if (go.CompareTag("Bullet"))
+        else if (go.CompareTag(GameTags.Bullet))
         {
             packs.Add(go);
         }
-        else if (go.CompareTag("Weapon"))
+        else if (go.CompareTag(GameTags.Weapon))
         {
             weapons.Add(go);
         }
