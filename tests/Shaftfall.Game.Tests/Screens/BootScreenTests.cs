@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
@@ -102,7 +103,7 @@ public sealed class BootScreenTests
         // The percentage flag is a template setting; flip it on a copy before it wakes.
         var copy = rig.Engine.Scene.Instantiate(new ObjectTemplate("Test/DottedLoading", s =>
         {
-            var root = ScreenTemplates.Loading(s);
+            var root = LoadingTemplate.Build(s);
             root.GetComponent<UILoading>()!.isPercent = false;
             return root;
         }), rig.Ui.canvas);

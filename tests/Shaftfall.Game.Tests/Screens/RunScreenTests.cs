@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
@@ -113,7 +114,7 @@ public sealed class RunScreenTests
         // The row closes up: the loaded slots stack without a gap above the spent one.
         var bottom = hud.bullets[13].CanvasRect.Y;
         var top = hud.bullets[0].CanvasRect.Max.Y;
-        Assert.Equal(14 * 25f * ScreenTemplates.BulletColumnScale, top - bottom, 1);
+        Assert.Equal(14 * 25f * GameplayTemplate.BulletColumnScale, top - bottom, 1);
     }
 
     [Fact]
@@ -309,7 +310,7 @@ public sealed class RunScreenTests
     [Fact]
     public void A_registered_pause_dialog_is_hosted_hidden_in_the_hud()
     {
-        using var rig = new ScreenRig(beforeBoot: h => h.Engine.Resources.RegisterTemplate(ScreenTemplates.PausePath, s =>
+        using var rig = new ScreenRig(beforeBoot: h => h.Engine.Resources.RegisterTemplate(UIPause.TemplatePath, s =>
         {
             var dialog = new GameObject(s, "Pause");
             dialog.AddComponent<RectTransform>().Stretch();
