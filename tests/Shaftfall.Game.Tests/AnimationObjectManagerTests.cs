@@ -190,7 +190,4 @@ public class AnimationObjectManagerTests
             _engine.Tick(Frame);
         }
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Shaftfall.Platform.Tests;
 
 /// <summary>Engines and probes shared by the scene, lifecycle and routine tests.</summary>
@@ -24,11 +22,6 @@ internal static class EngineFixture
         {
             engine.Tick(seconds);
         }
-    }
-
-    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
-    {
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 }
 

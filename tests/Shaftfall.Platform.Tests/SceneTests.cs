@@ -1,5 +1,4 @@
 using System.Numerics;
-using static Shaftfall.Platform.Tests.EngineFixture;
 
 namespace Shaftfall.Platform.Tests;
 

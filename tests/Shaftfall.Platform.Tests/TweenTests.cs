@@ -659,12 +659,6 @@ public class TweenTests
         }
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tol = Tol) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
-
-    private static void AssertNear(Color expected, Color actual) =>
-        Assert.True(Vector4.Distance(expected.ToVector4(), actual.ToVector4()) <= Tol, $"expected {expected}, got {actual}");
-
     private sealed class Box
     {
         public float F;

@@ -80,17 +80,6 @@ public class UiTests
 {
     private const float Eps = 1e-3f;
 
-    private static void Near(Rect expected, Rect actual)
-    {
-        Assert.True(
-            MathF.Abs(expected.X - actual.X) < Eps && MathF.Abs(expected.Y - actual.Y) < Eps
-            && MathF.Abs(expected.Width - actual.Width) < Eps && MathF.Abs(expected.Height - actual.Height) < Eps,
-            $"expected {expected}, got {actual}");
-    }
-
-    private static void Near(Vector2 expected, Vector2 actual, float eps = Eps) =>
-        Assert.True(Vector2.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta -> rect on the 1080 x 2340 canvas (x, y, w, h; y up)
     [Theory]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0f, 0f, 200f, 100f, 440f, 1120f, 200f, 100f)]
@@ -112,9 +101,9 @@ public class UiTests
         rt.SizeDelta = new(w, h);
         rt.AnchoredPosition = new(x, y);
 
-        Near(new Rect(ex, ey, ew, eh), rt.CanvasRect);
+        AssertNear(new Rect(ex, ey, ew, eh), rt.CanvasRect, Eps);
         ui.Frame();
-        Near(new Rect(ex, ey, ew, eh), rt.CanvasRect);
+        AssertNear(new Rect(ex, ey, ew, eh), rt.CanvasRect, Eps);
         Assert.Equal(new Vector2(x, y), rt.AnchoredPosition);
     }
 
@@ -128,27 +117,27 @@ public class UiTests
         inner.SizeDelta = new(-100f, -100f);
         var dot = ui.Rect("dot", inner, pos: new(10f, 0f), size: new(20f, 20f), anchor: new(1f, 0.5f));
         ui.Frame();
-        Near(new Rect(50f, 50f, 500f, 300f), inner.CanvasRect);
-        Near(new Rect(550f, 190f, 20f, 20f), dot.CanvasRect);
+        AssertNear(new Rect(50f, 50f, 500f, 300f), inner.CanvasRect, Eps);
+        AssertNear(new Rect(550f, 190f, 20f, 20f), dot.CanvasRect, Eps);
 
         // Growing the panel reaches the stretched child and its child in the frame's layout pass.
         panel.SizeDelta = new(800f, 400f);
         ui.Frame();
-        Near(new Rect(50f, 50f, 700f, 300f), inner.CanvasRect);
-        Near(new Rect(750f, 190f, 20f, 20f), dot.CanvasRect);
+        AssertNear(new Rect(50f, 50f, 700f, 300f), inner.CanvasRect, Eps);
+        AssertNear(new Rect(750f, 190f, 20f, 20f), dot.CanvasRect, Eps);
 
         // Scale and rotation of the panel (about its lower-left pivot) carry the children with it.
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        Near(new Rect(375f, 95f, 10f, 10f), dot.CanvasRect);
+        AssertNear(new Rect(375f, 95f, 10f, 10f), dot.CanvasRect, Eps);
         panel.LocalRotationZ = 90f;
-        Near(new Rect(-105f, 375f, 10f, 10f), dot.CanvasRect);
+        AssertNear(new Rect(-105f, 375f, 10f, 10f), dot.CanvasRect, Eps);
 
         // An immediate rebuild places children in the same frame.
         panel.Transform.LocalRotation = Quaternion.Identity;
         panel.Transform.LocalScale = Vector3.One;
         panel.SizeDelta = new(300f, 400f);
         panel.RebuildLayoutNow();
-        Near(new Rect(250f, 190f, 20f, 20f), dot.CanvasRect);
+        AssertNear(new Rect(250f, 190f, 20f, 20f), dot.CanvasRect, Eps);
     }
 
     [Fact]
@@ -163,13 +152,13 @@ public class UiTests
         coin.Transform.Position = new Vector3(270f, 585f, 0f);
         Assert.Equal(new Vector2(200f, -200f), coin.AnchoredPosition);
         ui.Frame();
-        Near(new Vector2(270f, 585f), coin.ScreenCenter);
+        AssertNear(new Vector2(270f, 585f), coin.ScreenCenter, Eps);
 
         // The next resize of the parent keeps that offset from the anchor.
         parent.SizeDelta = new(600f, 400f);
         ui.Frame();
         Assert.Equal(new Vector2(200f, -200f), coin.AnchoredPosition);
-        Near(new Rect(415f, 1145f, 50f, 50f), coin.CanvasRect);
+        AssertNear(new Rect(415f, 1145f, 50f, 50f), coin.CanvasRect, Eps);
     }
 
     [Fact]
@@ -198,7 +187,7 @@ public class UiTests
         ui.Frame();
 
         menu.SetActive(true);
-        Near(new Rect(440f, 2600f - 150f, 200f, 100f), top.CanvasRect);
+        AssertNear(new Rect(440f, 2600f - 150f, 200f, 100f), top.CanvasRect, Eps);
     }
 
     [Fact]
@@ -232,16 +221,16 @@ public class UiTests
         ui.Frame();
 
         Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
-        Near(new Vector2(cw, ch), ui.Canvas.Size, 0.01f);
-        Near(new Rect(0f, 0f, cw, ch), full.CanvasRect);
+        AssertNear(new Vector2(cw, ch), ui.Canvas.Size, 0.01f);
+        AssertNear(new Rect(0f, 0f, cw, ch), full.CanvasRect, Eps);
         // The whole reference area is on screen, centred.
         Span<Vector3> c = stackalloc Vector3[4];
         reference.GetWorldCorners(c);
         Assert.True(c[0].X >= -Eps && c[0].Y >= -Eps && c[2].X <= w + Eps && c[2].Y <= h + Eps);
-        Near(new Vector2(w / 2f, h / 2f), reference.ScreenCenter);
-        Near(Vector2.Zero, ui.Canvas.ScreenToCanvas(new Vector2(0f, h)));
-        Near(new Vector2(cw, ch), ui.Canvas.ScreenToCanvas(new Vector2(w, 0f)), 0.01f);
-        Near(new Vector2(w * 0.25f, h * 0.75f), ui.Canvas.CanvasToScreen(new Vector2(cw * 0.25f, ch * 0.25f)), 0.01f);
+        AssertNear(new Vector2(w / 2f, h / 2f), reference.ScreenCenter, Eps);
+        AssertNear(Vector2.Zero, ui.Canvas.ScreenToCanvas(new Vector2(0f, h)), Eps);
+        AssertNear(new Vector2(cw, ch), ui.Canvas.ScreenToCanvas(new Vector2(w, 0f)), 0.01f);
+        AssertNear(new Vector2(w * 0.25f, h * 0.75f), ui.Canvas.CanvasToScreen(new Vector2(cw * 0.25f, ch * 0.25f)), 0.01f);
     }
 
     public enum OnTop
@@ -595,13 +584,13 @@ public class UiTests
         ui.Frame();
         Assert.Equal(10f, slider.Value);
         Assert.Equal(new[] { 3f, 8f, 10f }, events);
-        Near(new Rect(340f, 1150f, 400f, 40f), fill.CanvasRect);
+        AssertNear(new Rect(340f, 1150f, 400f, 40f), fill.CanvasRect, Eps);
 
         slider.MaxValue = 4f;
         Assert.Equal(4f, slider.Value);
         slider.Value = 1f;
         ui.Frame();
-        Near(new Rect(340f, 1150f, 100f, 40f), fill.CanvasRect);
+        AssertNear(new Rect(340f, 1150f, 100f, 40f), fill.CanvasRect, Eps);
 
         // Not interactable: the press is swallowed and the value stays.
         slider.Interactable = false;
@@ -653,7 +642,7 @@ public class UiTests
         var shown = children.Where(c => c.GameObject.ActiveSelf).ToArray();
         for (var i = 0; i < shown.Length; i++)
         {
-            Near(new Rect(expected[i * 4], expected[i * 4 + 1], expected[i * 4 + 2], expected[i * 4 + 3]), shown[i].CanvasRect);
+            AssertNear(new Rect(expected[i * 4], expected[i * 4 + 1], expected[i * 4 + 2], expected[i * 4 + 3]), shown[i].CanvasRect, Eps);
         }
     }
 
@@ -891,7 +880,7 @@ public class UiTests
         Assert.Equal(Vector2.Zero, icon.RectTransform.AnchoredPosition);
         ui.Engine.Time.TimeScale = 1f;
         ui.Frame(15);
-        Near(new Vector2(30f, 35f), icon.RectTransform.AnchoredPosition, 1f);
+        AssertNear(new Vector2(30f, 35f), icon.RectTransform.AnchoredPosition, 1f);
         Assert.Equal(2, icon.RectTransform.KillTweens());
         var stoppedAt = icon.RectTransform.AnchoredPosition;
         var turnedTo = icon.Transform.LocalEulerAngles.Z;
@@ -976,7 +965,7 @@ public class UiTests
         }
         centroid /= 6f * area;
         Assert.Equal(amount, area, 2);
-        Near(new Vector2(cx, cy), centroid, 0.01f);
+        AssertNear(new Vector2(cx, cy), centroid, 0.01f);
 
         image.FillAmount = 0f;
         Assert.Equal(0, image.GetFillPolygon(p));
@@ -1008,8 +997,8 @@ public class UiTests
             new[] { "panel", "title", "play", "playLabel", "upgrade", "faded", "turned" },
             items.Select(i => i.Graphic.Name));
         // Window pixels, Y down: the panel is centred, 400 x 300 pixels at this window size.
-        Near(new Vector2(70f, 735f), items[0].BottomLeft);
-        Near(new Vector2(470f, 435f), items[0].TopRight);
+        AssertNear(new Vector2(70f, 735f), items[0].BottomLeft, Eps);
+        AssertNear(new Vector2(470f, 435f), items[0].TopRight, Eps);
         Assert.Equal(0.5f, items[0].PixelsPerUnit, 4);
         Assert.Same(title, items[1].Label);
         Assert.Equal(2, items[1].Label!.Runs.Length);
@@ -1018,7 +1007,7 @@ public class UiTests
         Assert.Equal(0.5f, items[5].Alpha);
         // Turned a quarter counter-clockwise: -90 on screen, and its long side now upright.
         Assert.Equal(-90f, items[6].Rotation, 3);
-        Near(new Vector2(25f, 50f), new Vector2(MathF.Abs(items[6].TopRight.X - items[6].BottomLeft.X), MathF.Abs(items[6].TopRight.Y - items[6].BottomLeft.Y)));
+        AssertNear(new Vector2(25f, 50f), new Vector2(MathF.Abs(items[6].TopRight.X - items[6].BottomLeft.X), MathF.Abs(items[6].TopRight.Y - items[6].BottomLeft.Y)), Eps);
 
         // Held down: the button and its label shrink about its centre and darken, without touching the transform.
         ui.Input.PointerDown(play.RectTransform.ScreenCenter);
@@ -1026,10 +1015,10 @@ public class UiTests
         var pressed = ui.Engine.Ui.BuildDrawList().Items.ToArray();
         Assert.True(play.IsPressed);
         Assert.Equal(Vector3.One, play.Transform.LocalScale);
-        Near(new Vector2(200f * 0.94f, 80f * 0.94f), pressed[2].Size);
-        Near(items[2].Center, pressed[2].Center);
+        AssertNear(new Vector2(200f * 0.94f, 80f * 0.94f), pressed[2].Size, Eps);
+        AssertNear(items[2].Center, pressed[2].Center, Eps);
         Assert.Equal(play.PressedColor, pressed[3].Color);
-        Near(new Vector2(items[3].Size.X * 0.94f, items[3].Size.Y * 0.94f), pressed[3].Size);
+        AssertNear(new Vector2(items[3].Size.X * 0.94f, items[3].Size.Y * 0.94f), pressed[3].Size, Eps);
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public static class GameContent
         ProjectileContent.Register(res);
         PickupContent.Register(res);
         Content.CharacterContent.Register(res);
-        ScreenTemplates.Register(res);
-        Content.DialogContent.Register(res);
+        ScreenContent.Register(res);
     }
 }

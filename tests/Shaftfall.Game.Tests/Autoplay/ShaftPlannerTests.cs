@@ -75,7 +75,7 @@ public sealed class ShaftPlannerTests
         Assert.True(planner.Plan(Vector3.Zero, 5, 15) > 1.3f, "without a view the whole shaft ahead is seen");
 
         // Level with the character, 15 back, looking along +Z with a view 30 degrees high: 4 units either way.
-        var engine = new Engine();
+        using var engine = new Engine();
         var eye = new GameObject(engine.Scene, "Eye");
         eye.Transform.Position = new Vector3(0f, 0f, -15f);
         var camera = eye.AddComponent<Camera>();

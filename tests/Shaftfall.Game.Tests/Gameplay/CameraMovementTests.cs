@@ -105,9 +105,4 @@ public sealed class CameraMovementTests : IDisposable
         Assert.Equal(new Vector3(1f, 2f, 3f), _cam.Transform.LocalPosition);
         Assert.Equal(0.15f, _cam.speed);
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-    {
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
-    }
 }

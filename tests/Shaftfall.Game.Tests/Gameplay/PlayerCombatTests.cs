@@ -98,11 +98,11 @@ public sealed class PlayerCombatTests
             WEAPON_TYPE.SPECIAL_03 => 29f * first.ShooterUp,
             _ => first.MuzzleUp, // the direction itself, far above the character
         };
-        AssertNear(expected, first.Point);
+        AssertNear(expected, first.Point, 1e-3f);
         if (type == WEAPON_TYPE.SPECIAL_01)
         {
-            AssertNear(first.ShooterPos + 7f * first.Spread0, shots[1].Point);
-            AssertNear(first.ShooterPos + 7f * first.Spread2, shots[2].Point);
+            AssertNear(first.ShooterPos + 7f * first.Spread0, shots[1].Point, 1e-3f);
+            AssertNear(first.ShooterPos + 7f * first.Spread2, shots[2].Point, 1e-3f);
             Assert.True(shots[1].Point.X > first.ShooterPos.X + 1f != shots[2].Point.X > first.ShooterPos.X + 1f);
         }
         // Every aim point lies up the shaft.
@@ -391,9 +391,6 @@ public sealed class PlayerCombatTests
         Assert.DoesNotContain(shot.Transform, p.enemyList);
         Assert.Single(p.enemyList);
     }
-
-    private static void AssertNear(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
 
 public sealed class PlayerScenarioTests

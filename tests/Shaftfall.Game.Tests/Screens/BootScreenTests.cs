@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
@@ -82,7 +83,7 @@ public sealed class BootScreenTests
     [Fact]
     public void The_bar_aims_at_the_running_total_and_the_text_follows_it()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var copy = rig.Engine.Scene.Instantiate(rig.Engine.Resources.Load<ObjectTemplate>(Const.UI_PATH + "Loading")!, rig.Ui.canvas);
         var loading = copy.GetComponent<UILoading>()!;
 
@@ -98,11 +99,11 @@ public sealed class BootScreenTests
     [Fact]
     public void The_dotted_text_cycles_every_three_seconds_without_the_percentage()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         // The percentage flag is a template setting; flip it on a copy before it wakes.
         var copy = rig.Engine.Scene.Instantiate(new ObjectTemplate("Test/DottedLoading", s =>
         {
-            var root = ScreenTemplates.Loading(s);
+            var root = LoadingTemplate.Build(s);
             root.GetComponent<UILoading>()!.isPercent = false;
             return root;
         }), rig.Ui.canvas);
@@ -128,7 +129,7 @@ public sealed class BootScreenTests
     [Fact]
     public void A_missing_screen_template_is_named_in_the_log_and_a_message_stands_in()
     {
-        using var rig = new ScreenRig(beforeBoot: h =>
+        using var rig = new GameRig(emptyShaft: true, beforeBoot: h =>
             h.Engine.Resources.Register(Const.UI_PATH + "MainMenu", new TextAsset("broken", "not a template")));
 
         Assert.True(rig.Ui.IsBooted);

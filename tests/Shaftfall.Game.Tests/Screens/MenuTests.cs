@@ -5,7 +5,7 @@ namespace Shaftfall.Game.Tests.Screens;
 
 public sealed class MenuTests
 {
-    private static void EnterMenu(ScreenRig rig, int money, int income, int bullet)
+    private static void EnterMenu(GameRig rig, int money, int income, int bullet)
     {
         rig.Gm.Money = money;
         rig.Gm.UpgradeIncome = income;
@@ -24,7 +24,7 @@ public sealed class MenuTests
     public void The_menu_shows_each_upgrade_its_effect_price_and_whether_it_is_on_sale(int money, int income, int bullet,
         string incomeText, string incomePrice, bool incomeOnSale, string bulletText, string bulletPrice, bool bulletOnSale)
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         EnterMenu(rig, money, income, bullet);
         var menu = rig.Ui.uiMenu!;
 
@@ -40,7 +40,7 @@ public sealed class MenuTests
     [Fact]
     public void Buying_income_takes_the_price_raises_the_level_and_is_saved_at_once()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         EnterMenu(rig, 450, 1, 1);
         var menu = rig.Ui.uiMenu!;
         var mark = rig.SoundMark;
@@ -65,7 +65,7 @@ public sealed class MenuTests
     [Fact]
     public void Buying_bullets_raises_the_bullet_level_and_is_saved_at_once()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         EnterMenu(rig, 1000, 1, 1);
         var menu = rig.Ui.uiMenu!;
 
@@ -85,7 +85,7 @@ public sealed class MenuTests
     [Fact]
     public void A_purchase_with_too_little_money_gives_its_feedback_and_changes_nothing()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         EnterMenu(rig, 100, 1, 1);
         var mark = rig.SoundMark;
         var vibrations = rig.Engine.Vibration.RequestCount;
@@ -103,7 +103,7 @@ public sealed class MenuTests
     [Fact]
     public void A_tap_on_an_upgrade_that_is_not_on_sale_does_nothing()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         EnterMenu(rig, 100, 1, 1);
         var mark = rig.SoundMark;
 
@@ -118,7 +118,7 @@ public sealed class MenuTests
     [InlineData("shop", UISTATE.SHOP)]
     public void Settings_and_shop_open_their_screens_with_the_accept_sound(string button, UISTATE expected)
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var menu = rig.Ui.uiMenu!;
         var mark = rig.SoundMark;
 
@@ -128,7 +128,7 @@ public sealed class MenuTests
         Assert.Equal(expected, rig.Ui.currState);
     }
 
-    private static UserData Saved(ScreenRig rig)
+    private static UserData Saved(GameRig rig)
     {
         // Read the file itself: a purchase must already be on disk.
         using var log = new Log(null, writeToStderr: false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
@@ -8,9 +9,9 @@ namespace Shaftfall.Game.Tests.Screens;
 public sealed class RunScreenTests
 {
     /// <summary>Booted, Play pressed and the HUD brought up the way the character's intro does.</summary>
-    private static ScreenRig InPlay(Action<GameManager>? setup = null)
+    private static GameRig InPlay(Action<GameManager>? setup = null)
     {
-        var rig = new ScreenRig();
+        var rig = new GameRig(emptyShaft: true);
         setup?.Invoke(rig.Gm);
         rig.Tap(rig.Ui.uiMenu!.play!);
         rig.Ui.UIState(UISTATE.INGAME, 0f);
@@ -22,7 +23,7 @@ public sealed class RunScreenTests
     [Fact]
     public void Play_hides_the_menu_enters_play_and_widens_the_view()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var gm = rig.Gm;
         var menuView = gm.cam!.FieldOfView;
         var mark = rig.SoundMark;
@@ -113,7 +114,7 @@ public sealed class RunScreenTests
         // The row closes up: the loaded slots stack without a gap above the spent one.
         var bottom = hud.bullets[13].CanvasRect.Y;
         var top = hud.bullets[0].CanvasRect.Max.Y;
-        Assert.Equal(14 * 25f * ScreenTemplates.BulletColumnScale, top - bottom, 1);
+        Assert.Equal(14 * 25f * GameplayTemplate.BulletColumnScale, top - bottom, 1);
     }
 
     [Fact]
@@ -309,7 +310,7 @@ public sealed class RunScreenTests
     [Fact]
     public void A_registered_pause_dialog_is_hosted_hidden_in_the_hud()
     {
-        using var rig = new ScreenRig(beforeBoot: h => h.Engine.Resources.RegisterTemplate(ScreenTemplates.PausePath, s =>
+        using var rig = new GameRig(emptyShaft: true, beforeBoot: h => h.Engine.Resources.RegisterTemplate(UIPause.TemplatePath, s =>
         {
             var dialog = new GameObject(s, "Pause");
             dialog.AddComponent<RectTransform>().Stretch();
@@ -356,7 +357,7 @@ public sealed class RunScreenTests
     }
 
     // A plain object stands in for the character, so the height is the test's alone to set.
-    private static Transform Probe(ScreenRig rig)
+    private static Transform Probe(GameRig rig)
     {
         var probe = rig.Engine.Scene.CreateObject("Probe").Transform;
         rig.Gm.Player = probe;

@@ -9,7 +9,7 @@ public sealed class TransitionTests
     [Fact]
     public void The_overlay_covers_shows_the_logo_rebuilds_the_stage_and_clears_into_the_menu()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var ui = rig.Ui;
         var t = ui.uiTransition!;
         var oldStage = rig.Gm.LevelController!;
@@ -40,7 +40,7 @@ public sealed class TransitionTests
     [Fact]
     public void A_retry_ends_in_play_and_starts_play_only_once_the_view_is_clear()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var ui = rig.Ui;
         ui.transition!.SetActive(true);
         ui.uiTransition!.StartTransition(true, 0f);
@@ -61,7 +61,7 @@ public sealed class TransitionTests
     [Fact]
     public void The_overlay_runs_on_real_time_while_the_game_is_paused()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var ui = rig.Ui;
         rig.Engine.Time.TimeScale = 0f;
         ui.transition!.SetActive(true);
@@ -75,7 +75,7 @@ public sealed class TransitionTests
     [Fact]
     public void The_play_form_moves_the_camera_to_the_play_view()
     {
-        using var rig = new ScreenRig();
+        using var rig = new GameRig(emptyShaft: true);
         var ui = rig.Ui;
         ui.StartTransitionPlay();
         rig.Host.Advance(1.2f);
