@@ -6,7 +6,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Content;
 
 /// <summary>The thirty stage files: each loads clean onto the fixed finish, leaves a way down, and together they climb.</summary>
 public sealed class StageCurveTests

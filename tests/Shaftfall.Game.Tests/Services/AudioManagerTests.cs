@@ -2,7 +2,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Services;
 
 // The game's managers are static singletons: these tests never run alongside other tests of the game.
 [CollectionDefinition(nameof(AudioManagerTests), DisableParallelization = true)]
