@@ -42,13 +42,23 @@ internal sealed class BareCopy : IDisposable
             AllowDeactivation = source.AllowDeactivation,
         };
         _world.DynamicTree.Filter = Filter;
+        // The game keeps the shapes of colliders nothing can touch out of Jitter's tree; a plain Jitter
+        // world has them on their bodies, behind its broadphase filter.
+        var ghosts = new Dictionary<RigidBody, List<Collider>>();
+        foreach (var c in game.Ghosts)
+        {
+            if (c.BuiltRigidbody?.Body is { } owner)
+            {
+                (ghosts.TryGetValue(owner, out var list) ? list : ghosts[owner] = new List<Collider>()).Add(c);
+            }
+        }
         foreach (var src in source.RigidBodies)
         {
             if (src == source.NullBody)
             {
                 continue;
             }
-            Copy(src);
+            Copy(src, ghosts.GetValueOrDefault(src));
         }
         _poses = new JVector[_moving.Count];
     }
@@ -89,10 +99,10 @@ internal sealed class BareCopy : IDisposable
         }
     }
 
-    private void Copy(RigidBody src)
+    private void Copy(RigidBody src, List<Collider>? ghosts)
     {
         var body = _world.CreateRigidBody();
-        var layer = 0;
+        var layer = ghosts is { Count: > 0 } ? ghosts[0].GameObject.Layer : 0;
         foreach (var shape in src.Shapes)
         {
             if (shape is IColliderShape owned)
@@ -108,6 +118,10 @@ internal sealed class BareCopy : IDisposable
         foreach (var shape in src.Shapes)
         {
             body.AddShape(CopyShape(shape), MassInertiaUpdateMode.Preserve);
+        }
+        foreach (var c in ghosts ?? [])
+        {
+            body.AddShape(CopyShape(c.Shape!), MassInertiaUpdateMode.Preserve);
         }
         body.AllowedMotion = src.AllowedMotion;
         body.AffectedByGravity = src.AffectedByGravity;

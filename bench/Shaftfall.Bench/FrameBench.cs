@@ -110,7 +110,7 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"  frame median {r.Frame * 1e6,8:F1} us (90th percentile {r.P90 * 1e6:F1}, worst {r.Worst * 1e6:F1});"
             + $" bare Jitter2 step of the same bodies {r.Bare * 1e6,8:F1} us per frame ({r.BareBodies:F0} bodies, {r.BareMoving:F0} moving, {r.BarePairs:F0} pairs in its table);"
             + $" ratio {r.Ratio:F2} (median of {r.Batches} paired batches)");
-        Console.WriteLine($"  game's broadphase pairs {r.GamePairs:F0}; bytes per falling frame {r.Bytes:F1} mean;"
+        Console.WriteLine($"  game's broadphase pairs {r.GamePairs:F0}, colliders kept out of its tree {r.Ghosts:F0}; bytes per falling frame {r.Bytes:F1} mean;"
             + $" per steady falling frame (nothing created, destroyed or built into the physics world, {r.SteadyFrames} of them) {r.SteadyBytes:F1} mean, {r.SteadyAllocating} of them allocated");
         var total = r.Split.Values.Sum();
         var parts = r.Split.Where(kv => kv.Value > 0).OrderByDescending(kv => kv.Value)
@@ -166,7 +166,7 @@ public sealed class FrameBench : IBenchmark
         var split = new Dictionary<FrameSection, double>();
         var steadySplit = new Dictionary<FrameSection, double>();
         var sectionBytes = new long[FrameProfile.SectionCount];
-        double bytes = 0, steadyBytes = 0, zombies = 0, bareBodies = 0, bareMoving = 0, barePairs = 0, gamePairs = 0;
+        double bytes = 0, steadyBytes = 0, zombies = 0, bareBodies = 0, bareMoving = 0, barePairs = 0, gamePairs = 0, ghosts = 0;
         int steadyFrames = 0, steadyAllocating = 0, shots = 0, bites = 0, batch = 0, timedFrames = 0;
         var added = false;
         var settle = -1;
@@ -285,6 +285,7 @@ public sealed class FrameBench : IBenchmark
                 bareMoving += bare.MovingBodies;
                 barePairs += bare.Pairs;
                 gamePairs += engine.Physics.BroadphasePairCount;
+                ghosts += engine.Physics.GhostCount;
                 batch = 0;
                 batchTicks = 0;
                 batchIndex++;
@@ -293,7 +294,7 @@ public sealed class FrameBench : IBenchmark
 
         var gmEnd = GameManager.Instance;
         return new TimedRun(Outcome(gmEnd), frames, bares, batchRatios, split, steadySplit, timedFrames, zombies, bytes, steadyFrames, steadyBytes,
-            steadyAllocating, shots, gmEnd?.KillCount ?? 0, bites, batchIndex, bareBodies, bareMoving, barePairs, gamePairs);
+            steadyAllocating, shots, gmEnd?.KillCount ?? 0, bites, batchIndex, bareBodies, bareMoving, barePairs, gamePairs, ghosts);
     }
 
     /// <summary>A game booting into the given level's stage, from a fresh save.</summary>
@@ -367,7 +368,8 @@ public sealed class FrameBench : IBenchmark
         double BareBodies,
         double BareMoving,
         double BarePairs,
-        double GamePairs);
+        double GamePairs,
+        double Ghosts);
 
     private sealed record Result(
         string Outcome,
@@ -390,6 +392,7 @@ public sealed class FrameBench : IBenchmark
         double BareMoving,
         double BarePairs,
         double GamePairs,
+        double Ghosts,
         Dictionary<FrameSection, double> Split,
         Dictionary<FrameSection, double> SteadyBytesBySection)
     {
@@ -425,6 +428,7 @@ public sealed class FrameBench : IBenchmark
                 runs.Sum(r => r.BareMoving) / batches,
                 runs.Sum(r => r.BarePairs) / batches,
                 runs.Sum(r => r.GamePairs) / batches,
+                runs.Sum(r => r.Ghosts) / batches,
                 split,
                 steadyBytes);
         }

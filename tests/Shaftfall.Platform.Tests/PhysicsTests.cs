@@ -380,6 +380,8 @@ public class PhysicsTests : IDisposable
     public void Layer_rules_keep_pairs_out_of_the_broadphase_and_follow_every_change_at_run_time()
     {
         _engine.Physics.Gravity = Vector3.Zero;
+        // Far off, but solid on a layer both meet: the two always have something they could touch.
+        Box("Far", new Vector3(0, -50, 0), Vector3.One);
         var a = Ball("A", Vector3.Zero, gravity: false);
         var b = Ball("B", new Vector3(0.5f, 0, 0), gravity: false);
         a.Layer = 3;
@@ -421,6 +423,116 @@ public class PhysicsTests : IDisposable
         _engine.Frames(10, Step);
         Assert.Equal(0.5f, Gap(), 4);
         Assert.Equal(0, _engine.Physics.BroadphasePairCount);
+    }
+
+    /// <summary>
+    /// A crowd on a layer that meets only the trigger layer, falling through a floor and a sensor, probed
+    /// by rays and sphere queries on the way. With <paramref name="solidOnTriggerLayer"/> a solid box far
+    /// off sits on the trigger layer, so the crowd could touch something and keeps its shapes in the tree.
+    /// </summary>
+    private static (List<string> Events, List<string> Probes, Vector3[] Poses, int Ghosts, int TreeProxies) Crowd(bool solidOnTriggerLayer)
+    {
+        var t = new PhysicsTests();
+        var physics = t._engine.Physics;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (layer != 13)
+            {
+                physics.IgnoreLayerCollision(9, layer);
+            }
+        }
+        t.Box("Floor", new Vector3(0, -4, 0), new Vector3(10, 1, 10));
+        var sensor = t.Box("Sensor", new Vector3(0, -8, 0), new Vector3(4, 2, 4), trigger: true);
+        sensor.Layer = 13;
+        var log = sensor.AddComponent<ContactLog>();
+        if (solidOnTriggerLayer)
+        {
+            t.Box("FarSolid", new Vector3(100, 0, 0), Vector3.One).Layer = 13;
+        }
+        var crowd = new List<GameObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            var ball = t.Ball("Z" + i, new Vector3(i % 6 * 0.3f - 0.75f, i / 6 * 0.3f, 0), gravity: false);
+            ball.Layer = 9;
+            ball.AddComponent<Steer>().Velocity = new Vector3(0, -3f - i % 4 * 0.5f, 0);
+            crowd.Add(ball);
+        }
+        var probes = new List<string>();
+        var found = new List<Collider>();
+        for (var f = 0; f < 250; f++)
+        {
+            t._engine.Frames(1, Step);
+            if (f % 10 != 0)
+            {
+                continue;
+            }
+            var hit = physics.Raycast(new Vector3(-0.75f, -20, 0), Vector3.UnitY, 40f, GameObjectMask(9), out var h)
+                ? $"{h.Collider.GameObject.Name}@{h.Distance:F4}" : "none";
+            physics.OverlapSphere(new Vector3(0, -6, 0), 1.5f, GameObjectMask(9), found);
+            probes.Add($"{f}: ray {hit}, sphere {string.Join(",", found.Select(c => c.GameObject.Name))}");
+        }
+        var ghosts = physics.GhostCount;
+        var proxies = physics.JitterWorld!.DynamicTree.Proxies.Count;
+        return (log.Lines, probes, crowd.Select(c => c.Transform.Position).ToArray(), ghosts, proxies);
+    }
+
+    private static int GameObjectMask(int layer) => 1 << layer;
+
+    [Fact]
+    public void Bodies_that_can_touch_nothing_stay_out_of_the_tree_and_every_query_still_sees_them_the_same()
+    {
+        var ghosts = Crowd(solidOnTriggerLayer: false);
+        var real = Crowd(solidOnTriggerLayer: true);
+
+        Assert.Equal(30, ghosts.Ghosts);
+        Assert.Equal(0, real.Ghosts);
+        // Floor and far box only (the sensor is not a body).
+        Assert.Equal(1, ghosts.TreeProxies);
+        Assert.Equal(32, real.TreeProxies);
+        Assert.Equal(60, ghosts.Events.Count);
+        Assert.Contains(ghosts.Probes, p => p.Contains("ray Z", StringComparison.Ordinal) && p.Contains("sphere Z", StringComparison.Ordinal));
+        Assert.Equal(real.Events, ghosts.Events);
+        Assert.Equal(real.Probes, ghosts.Probes);
+        Assert.Equal(real.Poses, ghosts.Poses);
+    }
+
+    [Fact]
+    public void A_ghost_becomes_solid_when_something_it_could_touch_appears_or_the_rules_change()
+    {
+        _engine.Physics.Gravity = Vector3.Zero;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (layer != 13)
+            {
+                _engine.Physics.IgnoreLayerCollision(9, layer);
+            }
+        }
+        var floor = Box("Floor", new Vector3(0, -3, 0), new Vector3(10, 1, 10));
+        var ball = Ball("Z", Vector3.Zero, gravity: false);
+        ball.Layer = 9;
+        ball.AddComponent<Steer>().Velocity = new Vector3(0, -2f, 0);
+        _engine.Frames(5, Step);
+        Assert.Equal(1, _engine.Physics.GhostCount);
+
+        // A solid on the one layer it meets, in its way: it lands on it.
+        var shelf = Box("Shelf", new Vector3(0, -6, 0), new Vector3(10, 1, 10));
+        shelf.Layer = 13;
+        _engine.Frames(1, Step);
+        Assert.Equal(0, _engine.Physics.GhostCount);
+        _engine.Frames(120, Step);
+        Assert.InRange(ball.Transform.Position.Y, -5.1f, -4.9f);
+
+        // Rules: the shelf ignored (a ghost again, falling on), then the floor met again (too late, it is below).
+        _engine.Physics.IgnoreLayerCollision(9, 13);
+        _engine.Frames(60, Step);
+        Assert.Equal(1, _engine.Physics.GhostCount);
+        Assert.True(ball.Transform.Position.Y < -6f, $"still held at {ball.Transform.Position.Y}");
+        ball.Transform.Position = new Vector3(0, 0, 0);
+        _engine.Physics.IgnoreLayerCollision(9, 0, ignore: false);
+        _engine.Frames(120, Step);
+        Assert.Equal(0, _engine.Physics.GhostCount);
+        Assert.InRange(ball.Transform.Position.Y, -2.1f, -1.9f);
+        Assert.True(floor.Exists);
     }
 
     [Fact]

@@ -55,6 +55,18 @@ public abstract class Collider : Component
     internal Rigidbody? ResolvedRigidbody { get; set; }
     internal List<Collider>? IgnoredWith { get; set; }
 
+    /// <summary>Built solid but kept out of Jitter's tree: nothing could touch it (see <see cref="PhysicsWorld.GhostCount"/>).</summary>
+    internal bool Ghost { get; set; }
+
+    /// <summary>A ghost in the index of ghosts the queries search.</summary>
+    internal bool Indexed { get; set; }
+
+    /// <summary>The layer it was counted under when built.</summary>
+    internal int CountedLayer { get; set; }
+
+    /// <summary>The ghost rules its ghost status was last checked against.</summary>
+    internal int GhostChecked { get; set; } = -1;
+
     // Trigger state: who is inside (sorted by id), the scratch list of this step, and where the last query was.
     internal List<Collider>? Inside { get; set; }
     internal List<Collider>? Current { get; set; }

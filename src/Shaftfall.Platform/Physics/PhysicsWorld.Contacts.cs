@@ -116,7 +116,8 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         world.DynamicTree.Query(_candidates, in box);
         var inside = trigger.Inside!;
-        if (_candidates.Count == 0 && inside.Count == 0)
+        var ghostsNear = _ghostIndexCount > 0 && GhostsBetween(box.Min.Y, box.Max.Y) is var (first, last) && first < last;
+        if (_candidates.Count == 0 && inside.Count == 0 && !ghostsNear)
         {
             // Nothing near and nobody inside: nothing can have come or gone.
             return;
@@ -160,6 +161,10 @@ public sealed partial class PhysicsWorld
                     break;
                 }
             }
+        }
+        if (ghostsNear)
+        {
+            QueryGhosts(trigger, in g, in jrot, aligned, from, travel, half, samples, current);
         }
         SortById(current);
 

@@ -35,13 +35,20 @@ public sealed partial class PhysicsWorld
         }
         var dir = direction / length;
         _queryMask = layerMask;
-        if (!_world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost,
-                out var proxy, out var normal, out var lambda)
-            || proxy is not IColliderShape owned)
+        var found = _world.DynamicTree.RayCast(origin.ToJitter(), dir.ToJitter(), maxDistance, _rayPre, _rayPost,
+                out var proxy, out var normal, out var lambda) && proxy is IColliderShape;
+        var best = found ? lambda : float.PositiveInfinity;
+        var ghost = RaycastGhosts(origin, dir, maxDistance, layerMask, ref best, out var ghostNormal);
+        if (ghost is not null)
+        {
+            hit = new RaycastHit(ghost, origin + dir * best, ghostNormal, best);
+            return true;
+        }
+        if (!found)
         {
             return false;
         }
-        hit = new RaycastHit(owned.Owner, origin + dir * lambda, normal.ToNumerics(), lambda);
+        hit = new RaycastHit(((IColliderShape)proxy!).Owner, origin + dir * lambda, normal.ToNumerics(), lambda);
         return true;
     }
 
@@ -85,6 +92,7 @@ public sealed partial class PhysicsWorld
                 results.Add(owned.Owner);
             }
         }
+        OverlapGhosts(center, r, layerMask, results);
         SortById(results);
         return results.Count;
     }
@@ -225,6 +233,7 @@ public sealed partial class PhysicsWorld
         // Jitter checks its pair filter only as pairs enter and leave its table: the table is rebuilt
         // before the next step, once however many rules changed.
         _filterStale = true;
+        _ghostRules++;
         if (_world is null)
         {
             return;
@@ -243,18 +252,30 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider's object moved to another layer: its pairs follow the layer rules from the next step.</summary>
     internal void LayerChanged(GameObject obj)
     {
-        if (_layerRules == 0)
-        {
-            return;
-        }
+        var built = false;
         var comps = obj.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is Collider { Mode: not ColliderMode.None })
+            if (comps[i] is not Collider { Mode: not ColliderMode.None } c)
             {
-                RulesChanged(purge: true);
-                return;
+                continue;
             }
+            built = true;
+            if (c.Mode == ColliderMode.Solid)
+            {
+                // Counted under its new layer from now on.
+                CountSolid(c, -1);
+                c.CountedLayer = obj.Layer;
+                CountSolid(c, +1);
+            }
+        }
+        if (built && _layerRules > 0)
+        {
+            RulesChanged(purge: true);
+        }
+        else if (built)
+        {
+            _ghostRules++;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -46,12 +47,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private bool _disposed;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private int _substeps = 1;
+    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _countPair;
+    private int _pairsCounted;
 
     public PhysicsWorld(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         _engine = engine;
         _pairFilter = PairFilter;
+        _countPair = (_, _) => _pairsCounted++;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -114,6 +118,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         world.Step(dt, false);
         t = profile?.Mark(FrameSection.JitterStep, t) ?? 0L;
         PullTransforms();
+        IndexGhosts();
         t = profile?.Mark(FrameSection.PhysicsPull, t) ?? 0L;
         UpdateTriggers();
         t = profile?.Mark(FrameSection.Triggers, t) ?? 0L;
@@ -124,8 +129,24 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <summary>Bodies, shapes and joints built into the Jitter world since start (benchmarks tell quiet frames by it).</summary>
     public long BuiltCount { get; private set; }
 
-    /// <summary>Pairs in Jitter's broadphase table now: every pair of shapes whose boxes overlap and that passed the filter.</summary>
-    public int BroadphasePairCount => _world?.DynamicTree.HashSetInfo.Count ?? 0;
+    /// <summary>
+    /// Pairs Jitter's broadphase hands to its narrow phase now: shapes whose boxes overlap and that its pair
+    /// filter lets through. (Its table may keep a pair of shapes removed under a new rule for a while; such
+    /// an entry leads nowhere and is not counted.)
+    /// </summary>
+    public int BroadphasePairCount
+    {
+        get
+        {
+            if (_world is null)
+            {
+                return 0;
+            }
+            _pairsCounted = 0;
+            _world.DynamicTree.EnumerateOverlaps(_countPair);
+            return _pairsCounted;
+        }
+    }
 
     /// <summary>The Jitter world, for benchmarks that step the same bodies bare.</summary>
     internal World? JitterWorld => _world;
@@ -231,10 +252,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             SortByDepth();
         }
 
-        foreach (var c in _colliders)
+        // Building a solid can end ghosts (a first solid on a layer they meet): go again until settled.
+        int rules;
+        do
         {
-            SyncCollider(world, c);
+            rules = _ghostRules;
+            foreach (var c in _colliders)
+            {
+                SyncCollider(world, c);
+            }
         }
+        while (rules != _ghostRules);
 
         foreach (var rb in _rigidbodies)
         {
@@ -385,7 +413,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return;
         }
         if (want == c.Mode && (want == ColliderMode.None
-            || (rb == c.BuiltRigidbody && c.BuiltGeometryVersion == c.GeometryVersion && c.Shape?.RigidBody is not null)))
+            || (rb == c.BuiltRigidbody && c.BuiltGeometryVersion == c.GeometryVersion
+                && (c.Ghost || c.Shape?.RigidBody is not null) && GhostStatusHolds(c, rb))))
         {
             return;
         }
@@ -460,7 +489,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var shape = CreateShape(c, geometry, offset, turn);
         // The pair filter reads the owner as the shape enters Jitter's tree.
         c.BuiltRigidbody = rb;
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Ghost = WouldBeGhost(c, rb);
+        c.GhostChecked = _ghostRules;
+        if (c.Ghost)
+        {
+            _ghosts.Add(c);
+        }
+        else
+        {
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.CountedLayer = c.GameObject.Layer;
+        CountSolid(c, +1);
         if (rb is not null)
         {
             rb.MassDirty = true;
@@ -470,6 +510,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         c.BuiltRigidbody = rb;
         c.EventRigidbody = rb;
         c.BuiltGeometryVersion = c.GeometryVersion;
+    }
+
+    /// <summary>Whether a built solid is still rightly a ghost or not; looked at again only when the ghost rules changed.</summary>
+    private bool GhostStatusHolds(Collider c, Rigidbody? rb)
+    {
+        if (c.GhostChecked == _ghostRules)
+        {
+            return true;
+        }
+        c.GhostChecked = _ghostRules;
+        return c.Ghost == WouldBeGhost(c, rb);
     }
 
     private static RigidBodyShape CreateShape(Collider c, in ColliderGeometry g, Vector3 offset, Quaternion turn)
@@ -499,6 +550,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
                 c.HasLastQuery = false;
                 break;
             case ColliderMode.Solid:
+                CountSolid(c, -1);
+                if (c.Ghost)
+                {
+                    _ghosts.Remove(c);
+                    c.Ghost = false;
+                }
                 if (c.StaticBody is not null)
                 {
                     world.Remove(c.StaticBody);
