@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Tests.Content;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests;

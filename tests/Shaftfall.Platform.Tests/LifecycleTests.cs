@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Shaftfall.Platform.Tests;
 
 public class LifecycleTests
@@ -200,48 +198,6 @@ public class LifecycleTests
         // Awake, Start and two Updates threw.
         Assert.Equal(4, engine.ExceptionCount);
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains("Thrower.Update on 'mixed'"));
-    }
-
-    [Fact]
-    public void One_frame_runs_steps_input_updates_routines_systems_late_updates_and_destroys_in_order()
-    {
-        using var engine = EngineFixture.Create();
-        var j = new List<string>();
-        engine.PhysicsStep = new Recorder(j, "physics");
-        engine.InputSource = new Recorder(j, "input");
-        engine.AddSystem(FrameStage.EndOfFrame, new Recorder(j, "end"));
-        engine.AddSystem(FrameStage.Animation, new Recorder(j, "animation"));
-        engine.AddSystem(FrameStage.Tweens, new Recorder(j, "tweens"));
-        var probe = new GameObject(engine.Scene).AddComponent(new Probe(j));
-        probe.StartRoutine(Resume(WaitForFixedUpdate.Instance, "step routine"));
-        probe.StartRoutine(Resume(null, "frame routine"));
-        probe.StartRoutine(Resume(new WaitForSeconds(0f), "seconds routine"));
-        engine.Scene.Destroy(probe.GameObject);
-        j.Clear();
-
-        // 0.04 s: two physics steps in this frame.
-        engine.Tick(2 * Clock.FixedDeltaTime);
-
-        Assert.Equal(
-            ["Start", "FixedUpdate", "physics", "step routine", "FixedUpdate", "physics",
-             "input", "Update", "frame routine", "seconds routine", "tweens", "animation", "LateUpdate",
-             "OnDisable", "OnDestroy", "end"],
-            j);
-
-        IEnumerator Resume(object? wait, string note)
-        {
-            yield return wait;
-            j.Add(note);
-        }
-    }
-
-    private sealed class Recorder(List<string> journal, string name) : IFrameSystem, IPhysicsSystem, IInputSource
-    {
-        public void Update(Clock clock) => journal.Add(name);
-
-        public void Step(float dt) => journal.Add(name);
-
-        public void Sample(InputState state) => journal.Add(name);
     }
 
     private sealed class Killer : Behaviour

@@ -1,6 +1,8 @@
 using Shaftfall.Autoplay;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Tests.Gameplay;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Autoplay;
@@ -168,5 +170,25 @@ public sealed class AutoplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
-}
 
+    [Fact]
+    public void The_soak_counts_a_rebuilt_stage_the_same_whatever_looks_its_zombies_drew_but_still_counts_a_zombie_left_behind()
+    {
+        int Count(params int[] looks)
+        {
+            using var f = new EnemyFixture();
+            foreach (var look in looks)
+            {
+                ZombieContent.BuildStartZombie(f.Scene, isStep: false, look);
+                ZombieContent.BuildFinishZombie(f.Scene, look);
+                ZombieContent.BuildChasingZombie(f.Scene, look);
+            }
+            return SoakRunner.ObjectsBesideLooks(f.Scene);
+        }
+
+        var walkers = Count(ZombieRig.Walker, ZombieRig.Walker);
+        Assert.Equal(walkers, Count(ZombieRig.Brute, ZombieRig.OfficeWorker));
+        Assert.Equal(walkers, Count(ZombieRig.Hunchback, ZombieRig.Walker));
+        Assert.Equal(walkers + 3, Count(ZombieRig.Brute, ZombieRig.Hunchback, ZombieRig.OfficeWorker));
+    }
+}

@@ -1,6 +1,6 @@
 using Shaftfall.Game.Content;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Content;
 
 public sealed class StageFileTests
 {

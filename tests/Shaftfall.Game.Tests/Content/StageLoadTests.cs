@@ -4,7 +4,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Content;
 
 public sealed class StageLoadTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Content;
 
 /// <summary>Stages for tests that need the shaft to themselves.</summary>
 internal static class TestStages

@@ -2,7 +2,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Gameplay;
 
 public sealed class LevelPiecesTests : IDisposable
 {

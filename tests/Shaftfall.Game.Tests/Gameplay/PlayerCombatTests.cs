@@ -57,10 +57,10 @@ public sealed class PlayerCombatTests
 
     public static TheoryData<WEAPON_TYPE, string[], string[]> Patterns => new()
     {
-        { WEAPON_TYPE.DEFAULT, ["SetRotation"], [PlayerFixture.Clip(SFX.PISTOL)] },
-        { WEAPON_TYPE.SPECIAL_01, ["SetRotation", "SetRotate", "SetRotate"], [PlayerFixture.Clip(SFX.SHOTGUN)] },
-        { WEAPON_TYPE.SPECIAL_02, ["SetRotation"], [PlayerFixture.Clip(SFX.LAUNCHER), PlayerFixture.Clip(SFX.EXPLODE)] },
-        { WEAPON_TYPE.SPECIAL_03, ["SetRotate"], [PlayerFixture.Clip(SFX.LASER)] },
+        { WEAPON_TYPE.DEFAULT, ["SetRotation"], [GameRig.Clip(SFX.PISTOL)] },
+        { WEAPON_TYPE.SPECIAL_01, ["SetRotation", "SetRotate", "SetRotate"], [GameRig.Clip(SFX.SHOTGUN)] },
+        { WEAPON_TYPE.SPECIAL_02, ["SetRotation"], [GameRig.Clip(SFX.LAUNCHER), GameRig.Clip(SFX.EXPLODE)] },
+        { WEAPON_TYPE.SPECIAL_03, ["SetRotate"], [GameRig.Clip(SFX.LASER)] },
     };
 
     [Theory]
@@ -84,7 +84,7 @@ public sealed class PlayerCombatTests
 
         Assert.Equal(messages, shots.Select(s => s.Message));
         Assert.Equal(before - 1, p.bulletCount);
-        Assert.Equal(sounds, played().Where(n => sounds.Contains(n) || n == PlayerFixture.Clip(SFX.PISTOL)));
+        Assert.Equal(sounds, played().Where(n => sounds.Contains(n) || n == GameRig.Clip(SFX.PISTOL)));
         Assert.All(shots, s => Assert.Equal(s.Muzzle, s.At));
         // The shot hands back to the aiming pose of the gun in hand.
         Assert.Equal($"Shoot_Pose {(int)type + 1}", p.anim!.CurrentState);
@@ -125,7 +125,7 @@ public sealed class PlayerCombatTests
 
         Assert.Equal(cap + expectedFromCap, p.bulletCount);
         Assert.Equal(!taken, pack.GameObject.Exists);
-        Assert.Equal(taken, played().Contains(PlayerFixture.Clip(SFX.COLLECT)));
+        Assert.Equal(taken, played().Contains(GameRig.Clip(SFX.COLLECT)));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class PlayerCombatTests
         var played = f.RecordSounds();
         p.SendMessage("StartAttacked", f.Biter());
         f.Step();
-        Assert.Equal([PlayerFixture.Clip(SFX.ZOMBIE_2)], played());
+        Assert.Equal([GameRig.Clip(SFX.ZOMBIE_2)], played());
         Assert.Equal(Vector3.Zero, f.Gm.cam!.Transform.Parent!.LocalPosition);
 
         f.Advance(1.55f);
@@ -201,7 +201,7 @@ public sealed class PlayerCombatTests
 
         f.Advance(0.7f);
         Assert.False(p.isAttacked);
-        Assert.Equal(1, played().Count(n => n == PlayerFixture.Clip(SFX.HIT)));
+        Assert.Equal(1, played().Count(n => n == GameRig.Clip(SFX.HIT)));
         Assert.Equal(original, material.Color);
     }
 
@@ -357,7 +357,7 @@ public sealed class PlayerCombatTests
         Assert.True(p.ragdollRb[0].Transform.Position.Y < hipsY - 0.5f);
         Assert.Equal(rootY, p.Transform.Position.Y, 3);
         Assert.InRange(Vector3.Distance(head.Position, torso.Position), neck - 0.2f, neck + 0.2f);
-        Assert.Single(played(), n => n == PlayerFixture.Clip(SFX.HIT));
+        Assert.Single(played(), n => n == GameRig.Clip(SFX.HIT));
 
         f.Advance(0.6f);
         Assert.Equal(UISTATE.LOSE, f.Ui.currState);

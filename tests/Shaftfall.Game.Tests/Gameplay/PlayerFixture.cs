@@ -5,7 +5,7 @@ using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 
-/// <summary>A booted game with the character on Stage1, driven through the real intro.</summary>
+/// <summary>The booted game with the character on a bare Stage1, driven through the real intro.</summary>
 internal sealed class PlayerFixture : IDisposable
 {
     public const float IntroToGameplay = 2.36f;
@@ -13,12 +13,14 @@ internal sealed class PlayerFixture : IDisposable
     /// <summary>A chasing zombie with nothing on it, so spawning can be counted and placed.</summary>
     public static readonly ObjectTemplate StandIn = new("Test/Zombie", s => new GameObject(s, "Zombie") { Tag = "Enemy" });
 
-    private PlayerFixture(GameHost host)
+    private readonly GameRig _rig;
+
+    private PlayerFixture(GameRig rig)
     {
-        Host = host;
+        _rig = rig;
     }
 
-    public GameHost Host { get; }
+    public GameHost Host => _rig.Host;
 
     public Engine Engine => Host.Engine;
 
@@ -33,11 +35,8 @@ internal sealed class PlayerFixture : IDisposable
     /// <summary>In the menu, the character waiting on the ledge.</summary>
     public static PlayerFixture Menu()
     {
-        var host = GameHost.Create();
         // An empty shaft: what the character meets is what each test puts there.
-        host.Engine.Resources.RegisterTemplate(Const.STAGE_PATH + "1", BareStage);
-        var f = new PlayerFixture(host);
-        f.Host.Advance(4f);
+        var f = new PlayerFixture(new GameRig(beforeBoot: h => h.Engine.Resources.RegisterTemplate(Const.STAGE_PATH + "1", BareStage)));
         Assert.Equal(UISTATE.MENU, f.Ui.currState);
         Assert.NotNull(f.Gm.LevelController?.player);
         f.Player.zombie = StandIn;
@@ -144,8 +143,6 @@ internal sealed class PlayerFixture : IDisposable
         return () => backend.History.Skip(backend.History.Count - (backend.PlayCount - from)).Select(p => p.Clip.Name).ToList();
     }
 
-    public static string Clip(SFX sfx) => SfxClips.SBSFX[(int)sfx];
-
     /// <summary>Replaces the projectile templates with probes that record how each shot was aimed.</summary>
     public List<ShotProbe.Record> ProbeShots()
     {
@@ -163,7 +160,7 @@ internal sealed class PlayerFixture : IDisposable
         return log;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => _rig.Dispose();
 }
 
 /// <summary>Stands in for a projectile: records the aiming message it gets and where it was then.</summary>

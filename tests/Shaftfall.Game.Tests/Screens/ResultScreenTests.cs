@@ -15,11 +15,7 @@ public sealed class ResultScreenTests
     public void The_result_screen_pays_its_reward_in_six_saved_coins_then_leaves_for_the_menu(bool win, int kills, int reward)
     {
         using var rig = new GameRig();
-        var gm = rig.Gm;
-        gm.Money = 100;
-        gm.KillCount = kills;
-        gm.IsGameplay = true;
-        gm.FinishGame(win);
+        var gm = EndRun(rig, win, kills);
         rig.Host.Advance(win ? 3.1f : 1.1f);
 
         Assert.Equal(win ? UISTATE.WIN : UISTATE.LOSE, rig.Ui.currState);
@@ -87,11 +83,7 @@ public sealed class ResultScreenTests
         {
             using (var rig = new GameRig(dir))
             {
-                var gm = rig.Gm;
-                gm.Money = 100;
-                gm.KillCount = 5;
-                gm.IsGameplay = true;
-                gm.FinishGame(true);
+                EndRun(rig, win: true);
                 rig.Host.Advance(3.1f);
                 if (secondsAfterPress >= 0f)
                 {
@@ -128,11 +120,7 @@ public sealed class ResultScreenTests
         {
             using (var rig = new GameRig(dir))
             {
-                var gm = rig.Gm;
-                gm.Money = 100;
-                gm.KillCount = 5;
-                gm.IsGameplay = true;
-                gm.FinishGame(win);
+                var gm = EndRun(rig, win);
                 if (pressAt >= 0f)
                 {
                     rig.Host.Advance(pressAt);
@@ -225,5 +213,16 @@ public sealed class ResultScreenTests
         Assert.Equal(ResultScreen.CoinCount, jumps);
         Assert.Equal(Vector3.One, counter.LocalScale);
         Assert.Equal(Vector3.One, win.playerCoin.Transform.LocalScale);
+    }
+
+    /// <summary>A run ends with 100 coins in hand and <paramref name="kills"/> kills.</summary>
+    private static GameManager EndRun(GameRig rig, bool win, int kills = 5)
+    {
+        var gm = rig.Gm;
+        gm.Money = 100;
+        gm.KillCount = kills;
+        gm.IsGameplay = true;
+        gm.FinishGame(win);
+        return gm;
     }
 }

@@ -4,7 +4,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Services;
 
 public sealed class ParticleManagerTests : IDisposable
 {

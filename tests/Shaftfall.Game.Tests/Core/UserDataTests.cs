@@ -2,7 +2,7 @@ using System.Globalization;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Core;
 
 public class UserDataTests
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Core;
 
 public class PreLoaderTests
 {

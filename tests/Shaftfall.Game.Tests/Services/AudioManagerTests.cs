@@ -2,7 +2,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Services;
 
 // The game's managers are static singletons: these tests never run alongside other tests of the game.
 [CollectionDefinition(nameof(AudioManagerTests), DisableParallelization = true)]
@@ -13,7 +13,7 @@ public sealed class AudioManagerCollection
 [Collection(nameof(AudioManagerTests))]
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly List<TempDir> _temps = new();
+    private readonly List<string> _temps = new();
     private Engine? _engine;
 
     public void Dispose()
@@ -26,7 +26,7 @@ public sealed class AudioManagerTests : IDisposable
         }
         foreach (var t in _temps)
         {
-            t.Dispose();
+            GameFixture.DeleteFolder(t);
         }
     }
 
@@ -341,9 +341,9 @@ public sealed class AudioManagerTests : IDisposable
 
     private Rig Boot(string assetsRoot)
     {
-        var data = new TempDir();
+        var data = GameFixture.NewFolder();
         _temps.Add(data);
-        var log = new Log(Path.Combine(data.Path, "test.log"), writeToStderr: false);
+        var log = new Log(Path.Combine(data, "test.log"), writeToStderr: false);
         var warnings = new List<string>();
         log.Message += (level, line) =>
         {
@@ -355,7 +355,7 @@ public sealed class AudioManagerTests : IDisposable
         _engine = new Engine(new EngineOptions
         {
             Log = log,
-            Prefs = new PreferenceStore(Path.Combine(data.Path, "prefs.json"), log),
+            Prefs = new PreferenceStore(Path.Combine(data, "prefs.json"), log),
             AssetsRoot = assetsRoot,
         });
         GameRuntime.Attach(_engine);
@@ -365,16 +365,16 @@ public sealed class AudioManagerTests : IDisposable
 
     private string CopyAssets()
     {
-        var temp = new TempDir();
+        var temp = GameFixture.NewFolder();
         _temps.Add(temp);
         var from = Path.Combine(GameHost.DefaultAssetsRoot, "Audio", "SFX");
-        var to = Path.Combine(temp.Path, "Audio", "SFX");
+        var to = Path.Combine(temp, "Audio", "SFX");
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from, "*.wav"))
         {
             File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
         }
-        return temp.Path;
+        return temp;
     }
 
     private sealed record Rig(Engine Engine, AudioManager Audio, HeadlessAudioBackend Backend, List<string> Warnings)
@@ -407,23 +407,5 @@ public sealed class AudioManagerTests : IDisposable
         public bool Sound { get; set; } = true;
 
         public bool BGM { get; set; } = true;
-    }
-
-    private sealed class TempDir : IDisposable
-    {
-        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shaftfall-audio-" + Guid.NewGuid().ToString("N"));
-
-        public TempDir() => Directory.CreateDirectory(Path);
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
     }
 }

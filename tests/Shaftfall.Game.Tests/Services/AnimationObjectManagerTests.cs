@@ -2,7 +2,7 @@ using System.Numerics;
 using Anim;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Services;
 
 public class AnimationObjectManagerTests
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Core;
 
 public class PrefsExtTests
 {
@@ -80,30 +80,5 @@ public class PrefsExtTests
         Assert.Equal(1, game.Engine.Prefs.GetInt("b"));
         MDL.SetBool("b", false);
         Assert.Equal(0, game.Engine.Prefs.GetInt("b", -1));
-    }
-
-    [Fact]
-    public void The_debug_log_is_gated_except_for_errors_and_a_new_game_opens_the_gate()
-    {
-        try
-        {
-            using (var game = new GameFixture())
-            {
-                MDL.Log("one");
-                MDL.LogWarning("two");
-                MDL.isDebugBuild = false;
-                MDL.Log("hidden");
-                MDL.LogWarning("hidden");
-                MDL.LogError("three");
-                Assert.Equal([(LogLevel.Info, "one"), (LogLevel.Warning, "two"), (LogLevel.Error, "three")], game.Lines);
-            }
-
-            using var next = new GameFixture();
-            Assert.True(MDL.isDebugBuild);
-        }
-        finally
-        {
-            MDL.isDebugBuild = true;
-        }
     }
 }

@@ -1,7 +1,7 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game.Tests;
+namespace Shaftfall.Game.Tests.Core;
 
 public class SingletonTests
 {
