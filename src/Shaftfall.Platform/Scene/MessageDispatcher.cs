@@ -6,7 +6,7 @@ namespace Shaftfall.Platform;
 /// <summary>Calls behaviour methods by name. Lookups are cached per (type, name).</summary>
 internal sealed class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> _typeCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> _typeCache = new();
     private readonly Engine _engine;
     private readonly object?[] _oneArg = new object?[1];
 
@@ -17,22 +17,21 @@ internal sealed class MessageDispatcher
 
     public bool Invoke(Behaviour target, string method, object? arg)
     {
-        var m = _typeCache.GetOrAdd((target.GetType(), method), static key => Lookup(key.Item1, key.Item2));
-        if (m is null)
+        var r = _typeCache.GetOrAdd((target.GetType(), method), static key => Lookup(key.Item1, key.Item2));
+        if (r is null)
         {
             return false;
         }
         try
         {
-            if (m.GetParameters().Length == 0)
+            if (!r.TakesArgument)
             {
-                m.Invoke(target, null);
+                r.Method.Invoke(target, null);
             }
             else
             {
-                var p = m.GetParameters()[0].ParameterType;
-                _oneArg[0] = arg ?? (p.IsValueType ? Activator.CreateInstance(p) : null);
-                m.Invoke(target, _oneArg);
+                _oneArg[0] = arg ?? r.Default;
+                r.Method.Invoke(target, _oneArg);
                 _oneArg[0] = null;
             }
         }
@@ -47,18 +46,39 @@ internal sealed class MessageDispatcher
         return true;
     }
 
-    private static MethodInfo? Lookup(Type type, string name)
+    private static Receiver? Lookup(Type type, string name)
     {
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
+                if (m.Name != name || m.IsGenericMethodDefinition)
                 {
-                    return m;
+                    continue;
+                }
+                var parameters = m.GetParameters();
+                if (parameters.Length <= 1)
+                {
+                    return new Receiver(m, parameters);
                 }
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// A method found by name, with what a call needs worked out once: reading its parameters copies an
+    /// array on every call, and a missing value-type argument is its default, boxed.
+    /// </summary>
+    private sealed class Receiver(MethodInfo method, ParameterInfo[] parameters)
+    {
+        public MethodInfo Method { get; } = method;
+
+        public bool TakesArgument { get; } = parameters.Length == 1;
+
+        // Shared by every call: the callee gets a copy of the value, never the box.
+        public object? Default { get; } = parameters.Length == 1 && parameters[0].ParameterType.IsValueType
+            ? Activator.CreateInstance(parameters[0].ParameterType)
+            : null;
     }
 }
