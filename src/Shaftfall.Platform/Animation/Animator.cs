@@ -65,6 +65,11 @@ public sealed class Animator : Behaviour, IClockedItem
             _state = -1;
             _fading = false;
             _version++;
+            if (compiled is not null)
+            {
+                // Made now, as the rig is built: an animator woken mid-run then binds without allocating.
+                SizeFor(compiled.BonePaths.Length);
+            }
             if (Awoken)
             {
                 Bind();
@@ -217,23 +222,29 @@ public sealed class Animator : Behaviour, IClockedItem
         return false;
     }
 
+    private void SizeFor(int n)
+    {
+        if (_bones.Length == n)
+        {
+            return;
+        }
+        _bones = new Transform?[n];
+        _restRot = new Quaternion[n];
+        _restPos = new Vector3[n];
+        _restScale = new Vector3[n];
+        _fromRot = new Quaternion[n];
+        _fromPos = new Vector3[n];
+        _fromScale = new Vector3[n];
+        _poseRot = new Quaternion[n];
+        _posePos = new Vector3[n];
+        _poseScale = new Vector3[n];
+    }
+
     private void Bind()
     {
         var c = _compiled!;
         var n = c.BonePaths.Length;
-        if (_bones.Length != n)
-        {
-            _bones = new Transform?[n];
-            _restRot = new Quaternion[n];
-            _restPos = new Vector3[n];
-            _restScale = new Vector3[n];
-            _fromRot = new Quaternion[n];
-            _fromPos = new Vector3[n];
-            _fromScale = new Vector3[n];
-            _poseRot = new Quaternion[n];
-            _posePos = new Vector3[n];
-            _poseScale = new Vector3[n];
-        }
+        SizeFor(n);
         for (var i = 0; i < n; i++)
         {
             var t = Resolve(c.BoneSegments[i]);
