@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>Most positions a moving trigger is tested at along its path within one step.</summary>
     private const int MaxSweepSamples = 16;
+    private const int TriggerRoom = 16;
 
     // Sized for a busy step up front, so steady frames do not grow them.
     private readonly List<ContactEvent> _contacts = new(64);
@@ -188,6 +189,11 @@ public sealed partial class PhysicsWorld
         }
         trigger.Inside = current;
         trigger.Current = inside;
+        if (inside.Capacity < current.Capacity)
+        {
+            // The spare list keeps up at once, or it would grow again at the next step.
+            inside.Capacity = current.Capacity;
+        }
     }
 
     /// <summary>Works out where a trigger's volume is, unless its transform and shape are as at the last time.</summary>

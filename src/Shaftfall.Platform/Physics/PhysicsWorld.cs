@@ -425,8 +425,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             c.Mode = ColliderMode.Trigger;
             c.BuiltRigidbody = rb;
             c.EventRigidbody = rb;
-            c.Inside ??= new List<Collider>(8);
-            c.Current ??= new List<Collider>(8);
+            // Room for a crowd at once (the character's reach meets a wave of ten and more).
+            c.Inside ??= new List<Collider>(TriggerRoom);
+            c.Current ??= new List<Collider>(TriggerRoom);
             c.HasLastQuery = false;
         }
         else if (want == ColliderMode.Solid)
