@@ -42,6 +42,13 @@ public sealed class Routine
 
     internal List<Routine>? Waiters { get; set; }
 
+    /// <summary>In its owner's list of running routines, between these two.</summary>
+    internal bool Tracked { get; set; }
+
+    internal Routine? PrevOfOwner { get; set; }
+
+    internal Routine? NextOfOwner { get; set; }
+
     internal enum WaitKind
     {
         None,

@@ -9,15 +9,18 @@ namespace Shaftfall.Platform;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // Room for a busy stage's routines at once, so parking one does not grow a store mid-frame.
+    private const int Room = 256;
+
     private readonly Engine _engine;
-    private readonly List<Routine> _frameList = new();
-    private readonly List<Routine> _fixedList = new();
+    private readonly List<Routine> _frameList = new(Room);
+    private readonly List<Routine> _fixedList = new(Room);
 
     // Timed waits sit in heaps by due time, so a routine waiting on a long timer costs nothing per frame.
     // Entries are lazy: one whose routine has moved on (stopped, re-parked) is dropped when it surfaces.
-    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _scaledHeap = new();
-    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _realHeap = new();
-    private readonly List<(Routine R, int Token)> _notYet = new();
+    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _scaledHeap = new(Room);
+    private readonly PriorityQueue<(Routine R, int Token), (double Until, long Seq)> _realHeap = new(Room);
+    private readonly List<(Routine R, int Token)> _notYet = new(Room);
     private long _seq;
 
     internal RoutineScheduler(Engine engine)

@@ -54,7 +54,9 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    private List<Routine>? _routines;
+    // The newest of the routines running on this behaviour; they are linked through the routines
+    // themselves, so starting and ending one never allocates.
+    private Routine? _lastRoutine;
 
     internal bool Awoken { get; set; }
     internal bool Live { get; set; }
@@ -169,7 +171,7 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        if (_routines is null || StoppingRoutines)
+        if (_lastRoutine is null || StoppingRoutines)
         {
             return;
         }
@@ -178,9 +180,9 @@ public abstract class Behaviour : Component
         StoppingRoutines = true;
         try
         {
-            while (_routines.Count > 0)
+            while (_lastRoutine is not null)
             {
-                Engine.Routines.Stop(_routines[^1]);
+                Engine.Routines.Stop(_lastRoutine);
             }
         }
         finally
@@ -191,9 +193,44 @@ public abstract class Behaviour : Component
 
     internal bool StoppingRoutines { get; private set; }
 
-    internal void TrackRoutine(Routine r) => (_routines ??= new List<Routine>()).Add(r);
+    internal void TrackRoutine(Routine r)
+    {
+        if (r.Tracked)
+        {
+            return;
+        }
+        r.Tracked = true;
+        r.PrevOfOwner = _lastRoutine;
+        r.NextOfOwner = null;
+        if (_lastRoutine is not null)
+        {
+            _lastRoutine.NextOfOwner = r;
+        }
+        _lastRoutine = r;
+    }
 
-    internal void UntrackRoutine(Routine r) => _routines?.Remove(r);
+    internal void UntrackRoutine(Routine r)
+    {
+        if (!r.Tracked)
+        {
+            return;
+        }
+        r.Tracked = false;
+        if (r.PrevOfOwner is not null)
+        {
+            r.PrevOfOwner.NextOfOwner = r.NextOfOwner;
+        }
+        if (r.NextOfOwner is null)
+        {
+            _lastRoutine = r.PrevOfOwner;
+        }
+        else
+        {
+            r.NextOfOwner.PrevOfOwner = r.PrevOfOwner;
+        }
+        r.PrevOfOwner = null;
+        r.NextOfOwner = null;
+    }
 
     public void SendMessage(string method, object? arg = null) => GameObject.SendMessage(method, arg);
 }
