@@ -263,6 +263,67 @@ public class RoutineTests
         Assert.Equal(frame, engine.Time.UnscaledDeltaTime);
     }
 
+    // The last run is stopped while parked; its store still holds it when the handle runs again.
+    [Theory]
+    [InlineData("frame")]
+    [InlineData("step")]
+    [InlineData("scaled 0.12")]
+    [InlineData("realtime 0.12")]
+    public void A_restarted_handle_waits_out_its_new_wait_only(string lastWait)
+    {
+        using var engine = EngineFixture.Create();
+        var host = new GameObject(engine.Scene).AddComponent<Host>();
+        var other = new GameObject(engine.Scene).AddComponent<Host>();
+        var stale = new List<int>();
+        var resumedAt = new List<int>();
+        var handle = host.StartRoutine(WaitThenRecord(MakeWait(host, lastWait, _ => { }), host, stale));
+
+        var running = host.RestartRoutine(handle, Plain(new List<string>()));
+        host.StopRoutine(handle);
+        var notOurs = other.RestartRoutine(handle, Plain(new List<string>()));
+        var again = host.RestartRoutine(handle, WaitThenRecord(new WaitForSeconds(0.42f), host, resumedAt));
+        engine.Frames(20, 0.05f);
+
+        Assert.NotSame(handle, running);
+        Assert.NotSame(handle, notOurs);
+        Assert.Same(handle, again);
+        Assert.Empty(stale);
+        Assert.Equal([9], resumedAt);
+        Assert.False(again.IsRunning);
+    }
+
+    [Fact]
+    public void A_delayed_call_is_free_again_once_its_run_ends_or_stops()
+    {
+        using var engine = EngineFixture.Create();
+        var host = new GameObject(engine.Scene).AddComponent<Host>();
+        var call = new CountingCall();
+
+        var handle = host.StartRoutine(call.Arm(0.1f));
+        Assert.Throws<InvalidOperationException>(() => call.Arm(0.1f));
+        engine.Frames(10, 0.05f);
+        Assert.Equal(1, call.Calls);
+        Assert.False(call.InUse);
+
+        handle = host.RestartRoutine(handle, call.Arm(0.1f));
+        host.StopRoutine(handle);
+        Assert.False(call.InUse);
+        host.Time.TimeScale = 0f;
+        handle = host.RestartRoutine(handle, call.Arm(0.1f, realtime: true));
+        engine.Frames(10, 0.05f);
+        Assert.Equal(2, call.Calls);
+
+        // Run again on its own handle, a wait allocates nothing once the stores have room.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            handle = host.RestartRoutine(handle, call.Arm(0.1f, realtime: true));
+            engine.Frames(3, 0.05f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(22, call.Calls);
+    }
+
     private static IEnumerator Tagged(object? wait, string tag, List<string> notes)
     {
         yield return wait;
@@ -285,6 +346,13 @@ public class RoutineTests
     {
         yield return new WaitForSeconds(0.1f);
         notes.Add("plain done");
+    }
+
+    private sealed class CountingCall : DelayedCall
+    {
+        public int Calls { get; private set; }
+
+        protected override void Due() => Calls++;
     }
 
     /// <summary>Starts the wait from its first Update, then the same wait again after a frame.</summary>

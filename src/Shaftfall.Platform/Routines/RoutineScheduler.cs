@@ -54,14 +54,28 @@ public sealed class RoutineScheduler
         }
     }
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body, Routine? reuse = null)
     {
         if (!owner.Exists || !owner.GameObject.ActiveInHierarchy)
         {
             _engine.Log.Warning($"Routine not started: '{owner.GameObject.Name}' is inactive.");
             return new Routine(owner, null);
         }
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse is not null && !reuse.IsRunning && reuse.Owner == owner)
+        {
+            // Entries a store still holds for its last run are told apart by state and park token, which
+            // carry on from there.
+            r = reuse;
+            r.Body = body;
+            r.IsRunning = true;
+            r.Kind = Routine.WaitKind.None;
+            r.Child = null;
+        }
+        else
+        {
+            r = new Routine(owner, body);
+        }
         owner.TrackRoutine(r);
         Advance(r);
         return r;

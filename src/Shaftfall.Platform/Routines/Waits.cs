@@ -1,6 +1,9 @@
 namespace Shaftfall.Platform;
 
-/// <summary>Yield from a routine to resume after this many scaled seconds (stops while time scale is 0).</summary>
+/// <summary>
+/// Yield from a routine to resume after this many scaled seconds (stops while time scale is 0). The time is
+/// read when the wait is yielded, so one object may be yielded again with another time.
+/// </summary>
 public sealed class WaitForSeconds
 {
     public WaitForSeconds(float seconds)
@@ -8,10 +11,10 @@ public sealed class WaitForSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
-/// <summary>Yield from a routine to resume after this many real seconds (runs on while paused).</summary>
+/// <summary>Yield from a routine to resume after this many real seconds (runs on while paused); read when yielded.</summary>
 public sealed class WaitForSecondsRealtime
 {
     public WaitForSecondsRealtime(float seconds)
@@ -19,7 +22,7 @@ public sealed class WaitForSecondsRealtime
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; set; }
 }
 
 /// <summary>Yield from a routine to resume after the next physics step.</summary>

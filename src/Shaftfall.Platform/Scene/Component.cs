@@ -161,6 +161,18 @@ public abstract class Behaviour : Component
         return Engine.Routines.Start(this, routine);
     }
 
+    /// <summary>
+    /// As <see cref="StartRoutine"/>, but an ended routine of this behaviour is started again on its own
+    /// handle, so a routine run over and over allocates no handle. Only for a handle its caller alone keeps:
+    /// whoever else held it sees it running again. A handle still running, or another's, is left alone and
+    /// a new one is made.
+    /// </summary>
+    public Routine RestartRoutine(Routine? ended, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return Engine.Routines.Start(this, routine, ended);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this)
