@@ -32,6 +32,18 @@ public sealed class Enemy : Behaviour
     public bool isFinish;
     public float speed = ChaseSpeed;
 
+    // Tween ends as delegates made with the zombie: a bite, a kick and a death come in quiet frames.
+    private readonly Action _closeIn;
+    private readonly Action _die;
+    private readonly Action _remove;
+
+    public Enemy()
+    {
+        _closeIn = CloseIn;
+        _die = ActivateRagdoll;
+        _remove = Remove;
+    }
+
     protected override void Awake()
     {
         anim = GetComponent<Animator>();
@@ -75,11 +87,13 @@ public sealed class Enemy : Behaviour
         isBiting = true;
         speed = BiteSpeed;
         // It closes in beside the character, then matches its bitten fall.
-        Transform.TweenMoveX(player.Position.X, 1f).OnComplete(() =>
-        {
-            speed = ChaseSpeed;
-            anim?.CrossFade("Zombie_Biting", 0.05f);
-        });
+        Transform.TweenMoveX(player.Position.X, 1f).OnComplete(_closeIn);
+    }
+
+    private void CloseIn()
+    {
+        speed = ChaseSpeed;
+        anim?.CrossFade("Zombie_Biting", 0.05f);
     }
 
     /// <summary>Finish drift: the zombie slows, stops and floats slowly upward; it no longer bites.</summary>
@@ -92,7 +106,7 @@ public sealed class Enemy : Behaviour
     /// <summary>Knocked off by the character's kick: up two units, then dead.</summary>
     public void Kicked()
     {
-        Transform.TweenMoveBy(new Vector3(0f, 2f, 0f), 0.2f).SetEase(Ease.Linear).OnComplete(ActivateRagdoll);
+        Transform.TweenMoveBy(new Vector3(0f, 2f, 0f), 0.2f).SetEase(Ease.Linear).OnComplete(_die);
     }
 
     /// <summary>Death: counts one kill, bursts, and removes the zombie a tenth of a second later.</summary>
@@ -121,9 +135,10 @@ public sealed class Enemy : Behaviour
         {
             col.Enabled = false;
         }
-        var go = GameObject;
-        Transform.TweenScale(0f, 0f).SetDelay(0.1f).OnComplete(() => Scene.Destroy(go));
+        Transform.TweenScale(0f, 0f).SetDelay(0.1f).OnComplete(_remove);
     }
+
+    private void Remove() => Scene.Destroy(GameObject);
 
     /// <summary>Animation event of the run clips; a chasing zombie's steps are silent.</summary>
     public void Step()
