@@ -21,6 +21,9 @@ public sealed partial class Player
     private bool _kicking;
     private bool _kicked;
 
+    // The bite's wait, made on waking and run again for every bite (bites come in quiet frames).
+    private BiteLanding? _bite;
+
     public void AddEnemy(Transform t)
     {
         enemyList.Add(t);
@@ -298,16 +301,22 @@ public sealed partial class Player
         {
             StopRoutine(IStartKick);
         }
-        IStartKick = StartRoutine(_IStartKick());
+        IStartKick = RestartRoutine(IStartKick, _IStartKick());
     }
 
+    /// <summary>The bite routine: <see cref="BiteDelay"/> seconds on, the bite's damage lands.</summary>
     public IEnumerator _IStartKick()
     {
-        yield return new WaitForSeconds(BiteDelay);
+        _bite ??= new BiteLanding(this);
+        return (_bite.InUse ? new BiteLanding(this) : _bite).Arm(BiteDelay);
+    }
+
+    private void BiteLands()
+    {
         var gm = Gm;
         if (gm is null || gm.IsFinish)
         {
-            yield break;
+            return;
         }
         hp -= 1;
         Hud?.ActivateHP(hp);
@@ -433,4 +442,9 @@ public sealed partial class Player
 
     private string StateName(string[] names, string prefix) =>
         (uint)gunID < (uint)names.Length ? names[gunID] : prefix + (gunID + 1).ToString(CultureInfo.InvariantCulture);
+
+    private sealed class BiteLanding(Player player) : DelayedCall
+    {
+        protected override void Due() => player.BiteLands();
+    }
 }

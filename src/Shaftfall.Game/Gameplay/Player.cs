@@ -96,6 +96,7 @@ public sealed partial class Player : Behaviour
 
     protected override void Awake()
     {
+        _bite ??= new BiteLanding(this);
         if (rb is not null)
         {
             rb.Constraints = RigidbodyConstraints.FreezeAll;
