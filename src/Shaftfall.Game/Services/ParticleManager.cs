@@ -8,32 +8,66 @@ namespace Shaftfall.Game.Services;
 /// <summary>
 /// The effect spawner: each request loads the effect's template from "Prefabs/VFX/" + name, makes a fresh
 /// copy, places it, optionally sends it a message, and destroys it after its time in scaled seconds
-/// (0: never). Requests are fire-and-forget routines on this behaviour; nothing is pooled or cached.
+/// (0: never). Requests are fire-and-forget routines on this behaviour; no template or copy is kept. The
+/// request objects themselves (a routine's body and handle) are used again once their run is over, so a
+/// request in a quiet frame allocates nothing.
 /// </summary>
 public sealed class ParticleManager : SingletonService<ParticleManager>
 {
     private static readonly Quaternion _messageRotation = MathUtil.FromEuler(-45f, 180f, 0f);
     private static readonly Vector3 _messageRaise = new(0f, 2.5f, 0f);
 
+    // Ended requests by effect name; each keeps its path, so a request builds no string either.
+    private static readonly Dictionary<string, Pool> _idle = new(StringComparer.Ordinal);
+
+    static ParticleManager()
+    {
+        GameRuntime.RegisterReset(static () => _idle.Clear());
+    }
+
     /// <summary>At the scene root, at a world position and rotation.</summary>
-    public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time) =>
-        StartRoutine(new Request(this, obj, Placement.WorldPose, time) { Position = pos, Rotation = rot });
+    public void StartParticle(string obj, Vector3 pos, Quaternion rot, float time)
+    {
+        var r = Request.For(this, obj, Placement.WorldPose, time);
+        r.Position = pos;
+        r.Rotation = rot;
+        Run(r);
+    }
 
     /// <summary>At the scene root, at a world position, turned as the template is.</summary>
-    public void StartParticle(string obj, Vector3 pos, float time) =>
-        StartRoutine(new Request(this, obj, Placement.World, time) { Position = pos });
+    public void StartParticle(string obj, Vector3 pos, float time)
+    {
+        var r = Request.For(this, obj, Placement.World, time);
+        r.Position = pos;
+        Run(r);
+    }
 
     /// <summary>Under a parent, raised 2.5 units and turned toward the camera, then sent a message.</summary>
-    public void StartParticle(string obj, float time, Transform parent, string msg, object par) =>
-        StartRoutine(new Request(this, obj, Placement.Message, time) { Parent = parent, Message = msg, Argument = par });
+    public void StartParticle(string obj, float time, Transform parent, string msg, object par)
+    {
+        var r = Request.For(this, obj, Placement.Message, time);
+        r.Parent = parent;
+        r.Message = msg;
+        r.Argument = par;
+        Run(r);
+    }
 
     /// <summary>Under a parent, at a local or a world position.</summary>
-    public void StartParticle(string obj, Vector3 pos, float time, Transform parent, bool local) =>
-        StartRoutine(new Request(this, obj, local ? Placement.Local : Placement.World, time) { Position = pos, Parent = parent });
+    public void StartParticle(string obj, Vector3 pos, float time, Transform parent, bool local)
+    {
+        var r = Request.For(this, obj, local ? Placement.Local : Placement.World, time);
+        r.Position = pos;
+        r.Parent = parent;
+        Run(r);
+    }
 
     /// <summary>Under a parent, placed as the template places it there.</summary>
-    public void StartParticle(string obj, float time, Transform parent) =>
-        StartRoutine(new Request(this, obj, Placement.AsTemplate, time) { Parent = parent });
+    public void StartParticle(string obj, float time, Transform parent)
+    {
+        var r = Request.For(this, obj, Placement.AsTemplate, time);
+        r.Parent = parent;
+        Run(r);
+    }
 
     /// <summary>
     /// Loads the template at <paramref name="path"/> and calls <paramref name="act"/> once with a new copy
@@ -64,6 +98,8 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
         act(Scene.Instantiate(template, parent));
     }
 
+    private void Run(Request r) => r.Handle = RestartRoutine(r.Handle, r);
+
     private enum Placement
     {
         WorldPose,
@@ -78,35 +114,67 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
     /// here in line), the placement, a step, then the effect's time and its end. Everything it needs is
     /// made with it, so the steps between the request and the copy, and the copy's wait, allocate nothing.
     /// </summary>
-    private sealed class Request : IEnumerator
+    private sealed class Request : IEnumerator, IDisposable
     {
-        private readonly ParticleManager _owner;
+        private readonly Pool _pool;
         private readonly string _path;
-        private readonly Placement _placement;
-        private readonly float _time;
-        private readonly WaitForSeconds _expiry;
+        private readonly WaitForSeconds _expiry = new(0f);
+        private ParticleManager? _owner;
+        private Placement _placement;
+        private float _time;
         private ResourceRequest? _load;
         private GameObject? _copy;
         private int _state;
+        private bool _inUse;
 
-        public Request(ParticleManager owner, string obj, Placement placement, float time)
+        private Request(Pool pool, string name)
         {
-            _owner = owner;
-            _path = Const.PARTICLE_PATH + obj;
-            _placement = placement;
-            _time = time;
-            _expiry = new WaitForSeconds(time);
+            _pool = pool;
+            _path = Const.PARTICLE_PATH + name;
         }
 
-        public Vector3 Position { get; init; }
+        /// <summary>The routine of its last run, started again for the next.</summary>
+        public Routine? Handle { get; set; }
 
-        public Quaternion Rotation { get; init; }
+        public Vector3 Position { get; set; }
 
-        public Transform? Parent { get; init; }
+        public Quaternion Rotation { get; set; }
 
-        public string? Message { get; init; }
+        public Transform? Parent { get; set; }
 
-        public object? Argument { get; init; }
+        public string? Message { get; set; }
+
+        public object? Argument { get; set; }
+
+        /// <summary>An ended request for this effect, or a new one, set up for the placement and time.</summary>
+        public static Request For(ParticleManager owner, string obj, Placement placement, float time)
+        {
+            if (!_idle.TryGetValue(obj, out var pool))
+            {
+                pool = new Pool();
+                _idle[obj] = pool;
+            }
+            Request r;
+            if (pool.Free.Count > 0)
+            {
+                r = pool.Free.Pop();
+            }
+            else
+            {
+                r = new Request(pool, obj);
+                pool.Made++;
+                // Room for every request of this effect, so their way back never grows the stack mid-frame.
+                pool.Free.EnsureCapacity(pool.Made);
+            }
+            r._inUse = true;
+            r._owner = owner;
+            r._placement = placement;
+            r._time = time;
+            r._expiry.Seconds = time;
+            r._state = 0;
+            r.Current = null;
+            return r;
+        }
 
         public object? Current { get; private set; }
 
@@ -118,7 +186,7 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
                     _state = 1;
                     return Wait(WaitForFixedUpdate.Instance);
                 case 1:
-                    _load = _owner.Engine.Resources.LoadAsync<ObjectTemplate>(_path);
+                    _load = _owner!.Engine.Resources.LoadAsync<ObjectTemplate>(_path);
                     _state = 2;
                     goto case 2;
                 case 2:
@@ -141,7 +209,7 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
                 case 5:
                     if (_time != 0f)
                     {
-                        _owner.Scene.Destroy(_copy);
+                        _owner!.Scene.Destroy(_copy);
                     }
                     return Done();
                 default:
@@ -150,6 +218,26 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
         }
 
         public void Reset() => throw new NotSupportedException();
+
+        /// <summary>The run has ended or been stopped: back to the idle requests of its effect.</summary>
+        public void Dispose()
+        {
+            if (!_inUse)
+            {
+                return;
+            }
+            _inUse = false;
+            _owner = null;
+            _load = null;
+            _copy = null;
+            Current = null;
+            Position = default;
+            Rotation = default;
+            Parent = null;
+            Message = null;
+            Argument = null;
+            _pool.Free.Push(this);
+        }
 
         /// <summary>The copy appears and is placed; false when there is none (no template, or the parent is gone).</summary>
         private bool Arrive()
@@ -164,7 +252,7 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
             {
                 return false;
             }
-            var copy = _owner.Scene.Instantiate(template, parent);
+            var copy = _owner!.Scene.Instantiate(template, parent);
             _copy = copy;
             var t = copy.Transform;
             switch (_placement)
@@ -202,5 +290,12 @@ public sealed class ParticleManager : SingletonService<ParticleManager>
             Current = null;
             return false;
         }
+    }
+
+    private sealed class Pool
+    {
+        public Stack<Request> Free { get; } = new();
+
+        public int Made { get; set; }
     }
 }
