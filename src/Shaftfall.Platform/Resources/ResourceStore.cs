@@ -74,8 +74,30 @@ public sealed class ResourceStore
         {
             throw new ArgumentException($"Invalid asset path '{path}'.", nameof(path));
         }
+        if (_registered.ContainsKey(key))
+        {
+            ForgetDone(key);
+        }
         _registered[key] = asset;
-        _doneRequests.Clear();
+        // Loading it is done at once, so its finished request is made here, not in the frame that first asks.
+        var type = asset.GetType();
+        _doneRequests[(key, type)] = new ResourceRequest(key, type) { Asset = asset, IsDone = true };
+    }
+
+    private void ForgetDone(string key)
+    {
+        var stale = new List<(string, Type)>();
+        foreach (var entry in _doneRequests.Keys)
+        {
+            if (entry.Item1 == key)
+            {
+                stale.Add(entry);
+            }
+        }
+        foreach (var entry in stale)
+        {
+            _doneRequests.Remove(entry);
+        }
     }
 
     public ObjectTemplate RegisterTemplate(string path, Func<Scene, GameObject> factory)
@@ -217,12 +239,20 @@ public sealed class ResourceStore
         {
             return false;
         }
-        foreach (var seg in path.Split('/'))
+        // Segment by segment without splitting: every load passes through here.
+        for (var start = 0; ;)
         {
-            if (seg.Length == 0 || seg == "." || seg == ".." || seg.Contains(':'))
+            var end = path.IndexOf('/', start);
+            var seg = end < 0 ? path.AsSpan(start) : path.AsSpan(start, end - start);
+            if (seg.Length == 0 || seg is "." or ".." || seg.Contains(':'))
             {
                 return false;
             }
+            if (end < 0)
+            {
+                break;
+            }
+            start = end + 1;
         }
         normalized = path;
         return true;
