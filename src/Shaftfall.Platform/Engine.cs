@@ -189,6 +189,7 @@ public sealed class Engine : IDisposable
         Scene.Lifecycle.TickLate();
         t = profile?.Mark(FrameSection.LateUpdate, t) ?? 0L;
         Scene.ProcessDestroys();
+        Physics.ApplyRemovals();
         t = profile?.Mark(FrameSection.Destroys, t) ?? 0L;
         RunSystems(_endSystems);
         t = profile?.Mark(FrameSection.EndOfFrame, t) ?? 0L;

@@ -205,6 +205,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _removals = true;
     }
 
+    /// <summary>
+    /// Takes what the frame destroyed out of the Jitter world at once (end of frame, after the scene's
+    /// destroys), in the order the next step would, so the work and its allocations belong to that frame.
+    /// Queries already skip destroyed colliders, and the exits it queues are delivered at the next step.
+    /// </summary>
+    internal void ApplyRemovals()
+    {
+        if (_removals && _world is not null && !_disposed)
+        {
+            RemoveDeleted(_world);
+        }
+    }
+
     private World EnsureWorld()
     {
         if (_world is null)
