@@ -20,6 +20,7 @@ public sealed class UIGameplay : Behaviour
     public static readonly Vector3 SpentIconEuler = new(0f, 0f, -360f);
 
     private static readonly string[] _percents = Percents();
+    private static readonly string[] _healthTexts = HealthTexts();
 
     public Button? home;
     public Label? level;
@@ -270,7 +271,7 @@ public sealed class UIGameplay : Behaviour
         hp?.SetActive(true);
         if (hpText is not null)
         {
-            hpText.Text = (fill * 10f).ToString(CultureInfo.InvariantCulture);
+            hpText.Text = HealthText(fill);
         }
         fillGreen?.KillTweens();
         fillWhite?.KillTweens();
@@ -351,6 +352,22 @@ public sealed class UIGameplay : Behaviour
         for (var i = 0; i < texts.Length; i++)
         {
             texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        }
+        return texts;
+    }
+
+    // The texts of whole health values are made once: a bite lands in an otherwise quiet frame.
+    private static string HealthText(float fill) =>
+        fill >= 0f && fill < _healthTexts.Length && fill == MathF.Floor(fill)
+            ? _healthTexts[(int)fill]
+            : (fill * 10f).ToString(CultureInfo.InvariantCulture);
+
+    private static string[] HealthTexts()
+    {
+        var texts = new string[11];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = (i * 10f).ToString(CultureInfo.InvariantCulture);
         }
         return texts;
     }
