@@ -298,8 +298,10 @@ public class RoutineTests
         using var engine = EngineFixture.Create();
         var host = new GameObject(engine.Scene).AddComponent<Host>();
         var call = new CountingCall();
+        var idle = host.IdleRoutine();
 
-        var handle = host.StartRoutine(call.Arm(0.1f));
+        var handle = host.RestartRoutine(idle, call.Arm(0.1f));
+        Assert.Same(idle, handle);
         Assert.Throws<InvalidOperationException>(() => call.Arm(0.1f));
         engine.Frames(10, 0.05f);
         Assert.Equal(1, call.Calls);

@@ -21,8 +21,9 @@ public sealed partial class Player
     private bool _kicking;
     private bool _kicked;
 
-    // The bite's wait, made on waking and run again for every bite (bites come in quiet frames).
+    // The bite's wait and a handle for its first run, made on waking: bites come in quiet frames.
     private BiteLanding? _bite;
+    private Routine? _firstBite;
 
     public void AddEnemy(Transform t)
     {
@@ -301,7 +302,7 @@ public sealed partial class Player
         {
             StopRoutine(IStartKick);
         }
-        IStartKick = RestartRoutine(IStartKick, _IStartKick());
+        IStartKick = RestartRoutine(IStartKick ?? _firstBite, _IStartKick());
     }
 
     /// <summary>The bite routine: <see cref="BiteDelay"/> seconds on, the bite's damage lands.</summary>

@@ -97,6 +97,7 @@ public sealed partial class Player : Behaviour
     protected override void Awake()
     {
         _bite ??= new BiteLanding(this);
+        _firstBite ??= IdleRoutine();
         if (rb is not null)
         {
             rb.Constraints = RigidbodyConstraints.FreezeAll;

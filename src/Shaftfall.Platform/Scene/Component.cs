@@ -173,6 +173,9 @@ public abstract class Behaviour : Component
         return Engine.Routines.Start(this, routine, ended);
     }
 
+    /// <summary>A handle of this behaviour that has run nothing, for a first <see cref="RestartRoutine"/> that allocates no handle either.</summary>
+    public Routine IdleRoutine() => new(this, null);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null && routine.Owner == this)
