@@ -14,8 +14,6 @@ namespace Shaftfall.Game.Screens;
 /// </summary>
 public sealed class UIPause : Behaviour
 {
-    /// <summary>Registered like the other screens, but hosted, hidden, in the HUD's pause slot.</summary>
-    public const string TemplatePath = Const.UI_PATH + "Pause";
     public const float HandleTravel = 22.5f;
     public const float RowTweenSeconds = 0.3f;
 

@@ -310,7 +310,7 @@ public sealed class RunScreenTests
     [Fact]
     public void A_registered_pause_dialog_is_hosted_hidden_in_the_hud()
     {
-        using var rig = new GameRig(emptyShaft: true, beforeBoot: h => h.Engine.Resources.RegisterTemplate(UIPause.TemplatePath, s =>
+        using var rig = new GameRig(emptyShaft: true, beforeBoot: h => h.Engine.Resources.RegisterTemplate(Const.PAUSE_PATH, s =>
         {
             var dialog = new GameObject(s, "Pause");
             dialog.AddComponent<RectTransform>().Stretch();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform;
 
@@ -86,7 +87,7 @@ public static class GameplayTemplate
 
         // Filled by the pause dialog's own content when it is registered.
         hud.pauseHost = ui.Fill(t, "PauseHost");
-        var pause = scene.Engine.Resources.Load<ObjectTemplate>(UIPause.TemplatePath);
+        var pause = scene.Engine.Resources.Load<ObjectTemplate>(Const.PAUSE_PATH);
         if (pause is not null)
         {
             var dialog = scene.Instantiate(pause);
