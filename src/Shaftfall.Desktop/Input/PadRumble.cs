@@ -1,4 +1,5 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop.Input;
 

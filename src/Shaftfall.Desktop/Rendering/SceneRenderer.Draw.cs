@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Desktop.Rendering;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Shaftfall.Platform;
-using Camera = Shaftfall.Platform.Camera;
-using Color = Shaftfall.Platform.Color;
-using Material = Shaftfall.Platform.Material;
-using Transform = Shaftfall.Platform.Transform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Camera = Shaftfall.Platform.Rendering.Camera;
+using Color = Shaftfall.Platform.Rendering.Color;
+using Material = Shaftfall.Platform.Rendering.Material;
+using Transform = Shaftfall.Platform.SceneGraph.Transform;
 
 namespace Shaftfall.Desktop.Rendering;
 

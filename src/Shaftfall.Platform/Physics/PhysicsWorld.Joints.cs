@@ -3,7 +3,7 @@ using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 // Joints: each character joint is a ball socket, a cone limit and a twist limit between its two bodies,
 // rebuilt when either body or the joint changes.

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 // Sync: before a step the Jitter world is brought up to date with the components (bodies, shapes,
 // ghosts) and transforms moved by code are pushed to their bodies; after it, dynamic poses are pulled back.

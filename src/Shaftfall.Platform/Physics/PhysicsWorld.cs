@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Timing;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>
 /// The physics world of one engine, over Jitter2. The engine calls <see cref="Step"/> once per physics step,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Random;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 // Curves: what each kind reads when it starts and writes at a point of its progress (blends, hops,
 // punches and shakes).

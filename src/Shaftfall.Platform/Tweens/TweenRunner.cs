@@ -1,6 +1,9 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 /// <summary>
 /// The one tween updater of an engine (<see cref="Engine.Tweens"/>), run in the tween stage of the frame

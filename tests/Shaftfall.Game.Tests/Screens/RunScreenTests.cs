@@ -1,8 +1,10 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Screens;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,8 +1,7 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Resources;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>Registers the eleven screen templates under "Prefabs/UI/".</summary>
 public static class ScreenContent
