@@ -66,7 +66,9 @@ public sealed class EngineBench : IBenchmark
         var f = Measure.Median(frame);
         var n = Measure.Median(noRoutines);
         var b = Measure.Median(baseline);
+        // Each round's two sides ran back to back: their ratio is the figure, not the ratio of medians.
         var ratios = frame.Zip(baseline, (x, y) => x / y).ToArray();
+        var plainRatios = noRoutines.Zip(baseline, (x, y) => x / y).ToArray();
         var bytes = Measure.AllocatedBytesPerCall(Frame, frames);
 
         Console.WriteLine($"warm-up {warm:F0} s of both sides, then {rounds} alternating rounds; behaviours of 4 classes, interleaved");
@@ -74,7 +76,8 @@ public sealed class EngineBench : IBenchmark
         Console.WriteLine($"frame (1,000 behaviours + 1,000 routines): {f * 1e6:F1} us  = {f / Count * 1e9:F1} ns per behaviour update");
         Console.WriteLine($"frame (1,000 behaviours, no routines):     {n * 1e6:F1} us  = {n / Count * 1e9:F1} ns per behaviour update");
         Console.WriteLine($"baseline plain loop (1,000 virtual calls): {b * 1e6:F1} us  = {b / Count * 1e9:F1} ns per call");
-        Console.WriteLine($"ratio per update, with routines: {Measure.Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2})   without: {n / b:F2}   (goal <= 1.5)");
+        Console.WriteLine($"ratio per update, with routines: {Measure.Median(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2});"
+            + $" without: {Measure.Median(plainRatios):F2} (rounds {plainRatios.Min():F2} to {plainRatios.Max():F2})   (goal <= 1.5)");
         Console.WriteLine($"allocated per frame in steady state: {bytes:F1} bytes (goal 0)");
         GC.KeepAlive(ticking);
     }

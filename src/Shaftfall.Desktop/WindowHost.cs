@@ -172,6 +172,7 @@ internal static class WindowHost
         var frames = 0;
         var barColor = RaylibConvert.Color(graphics.Scene.BarColor);
         var boot = new BootClock();
+        var heap = new HeapUpkeep();
 
         while (!Raylib.WindowShouldClose() && !app.QuitRequested)
         {
@@ -218,6 +219,7 @@ internal static class WindowHost
             }
             Raylib.EndDrawing();
             frames++;
+            heap.AfterFrame(Game.Core.GameManager.Instance is { IsGameplay: true });
             boot.FrameShown(engine);
             if (commandLine.BootTime && boot.Done)
             {

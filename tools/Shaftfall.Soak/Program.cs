@@ -233,17 +233,33 @@ public static class Program
             $"frames: {frames} simulated ({frames / 60.0 / 3600.0:F2} h of play), {meanMs:F3} ms per frame on average, slowest frame {ls.Max(l => l.MaxFrameMs):F1} ms; {wall:F0} s wall time"));
 
         // Memory: the level-end figures after a full collection. Stages differ in size and pools grow to the
-        // largest stage seen, so the baseline is the peak over a window after a warm-up (the second tenth of
-        // the run), against the peak over the last tenth; the trend after the warm-up is shown too.
+        // largest stage seen, so a leak only shows once no new stage comes: the baseline is the peak over a
+        // tenth of the run from the first level after the last first visit of a stage (and after the first
+        // tenth, a warm-up), against the peak over the last tenth. A run that meets new stages until its last
+        // tenth (a climb through stages 1 to 30) cannot tell growth from a leak and is not judged on memory.
         var w = Math.Max(1, ls.Count / 10);
-        var baseline = ls.Skip(w).Take(w).Select(l => l.ManagedBytes).DefaultIfEmpty(ls[^1].ManagedBytes).Max();
-        var lastPeak = ls.Skip(ls.Count - w).Max(l => l.ManagedBytes);
-        var leak = lastPeak > baseline + Math.Max(1048576.0, baseline * 0.1);
+        var lastStart = ls.Count - w;
+        var seen = new HashSet<int>();
+        var lastNew = 0;
+        for (var i = 0; i < ls.Count; i++)
+        {
+            if (seen.Add(ls[i].SceneStage))
+            {
+                lastNew = i;
+            }
+        }
+        var settled = Math.Max(w, lastNew + 1);
+        var judged = settled + w <= lastStart;
+        var lastPeak = ls.Skip(lastStart).Max(l => l.ManagedBytes);
+        var baseline = judged ? ls.Skip(settled).Take(w).Max(l => l.ManagedBytes) : 0;
+        var leak = judged && lastPeak > baseline + Math.Max(1048576.0, baseline * 0.1);
         var slope = Slope(ls.Skip(w).Select(l => (double)l.ManagedBytes).ToList());
+        var verdict = judged
+            ? string.Create(_inv, $"peak of levels {settled + 1}-{settled + w}: {baseline / 1048576.0:F2} MB, peak of the last {w}: {lastPeak / 1048576.0:F2} MB")
+            : $"not judged: a new stage came at level {lastNew + 1}, too late for a baseline of {w} levels before the last {w} (play longer past the stages' first visits)";
         Console.WriteLine(string.Create(_inv,
             $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB; " +
-            $"peak of levels {w + 1}-{2 * w}: {baseline / 1048576.0:F2} MB, peak of the last {w}: {lastPeak / 1048576.0:F2} MB; " +
-            $"trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
+            $"{verdict}; trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
 
         // Scene objects: the same stage rebuilt must hold the same number of objects every time.
         var drift = ls.GroupBy(l => l.SceneStage)
