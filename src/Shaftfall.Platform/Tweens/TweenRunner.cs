@@ -26,6 +26,8 @@ public sealed class TweenRunner : IFrameSystem
     private bool _updating;
     private int _liveCount;
     private int _deadInList;
+    private int _recordsMade;
+    private int _pointArraysMade;
 
     internal TweenRunner(Engine engine)
     {
@@ -41,13 +43,9 @@ public sealed class TweenRunner : IFrameSystem
     /// <summary>Fills the pool so the first <paramref name="count"/> tweens allocate nothing either.</summary>
     public void Prewarm(int count)
     {
-        if (_active.Capacity < count)
-        {
-            _active.Capacity = count;
-        }
         while (_pool.Count < count)
         {
-            _pool.Push(new TweenRecord(this));
+            _pool.Push(NewRecord());
         }
     }
 
@@ -319,11 +317,20 @@ public sealed class TweenRunner : IFrameSystem
 
     private TweenRecord Rent(TweenKind kind, float duration)
     {
-        var r = _pool.Count > 0 ? _pool.Pop() : new TweenRecord(this);
+        var r = _pool.Count > 0 ? _pool.Pop() : NewRecord();
         r.Reset(kind, duration);
         _active.Add(r);
         _liveCount++;
         return r;
+    }
+
+    private TweenRecord NewRecord()
+    {
+        // Room for every record there is, so a crowd of tweens ending together grows neither list.
+        _recordsMade++;
+        _pool.EnsureCapacity(_recordsMade);
+        _active.EnsureCapacity(_recordsMade);
+        return new TweenRecord(this);
     }
 
     private void Retire(TweenRecord r)
@@ -695,6 +702,14 @@ public sealed class TweenRunner : IFrameSystem
         return Vector3.Lerp(points[i], points[i + 1], x - i);
     }
 
+    private Vector3[] NewPoints(int n)
+    {
+        // As with records: their way back to the stack never grows it.
+        _pointArraysMade++;
+        _pointArrays.EnsureCapacity(_pointArraysMade);
+        return new Vector3[Math.Max(n, 8)];
+    }
+
     /// <summary>
     /// Waypoints of a shake, from the start and back to it: each next direction is the reverse of the last
     /// turned by up to <see cref="TweenRecord.Randomness"/> degrees; with fade-out the swings shrink linearly.
@@ -711,7 +726,7 @@ public sealed class TweenRunner : IFrameSystem
             }
             r.Points = _pointArrays.Count > 0 && _pointArrays.Peek().Length >= n + 1
                 ? _pointArrays.Pop()
-                : new Vector3[Math.Max(n + 1, 8)];
+                : NewPoints(n + 1);
         }
         var points = r.Points;
         var rng = _engine.Random;
