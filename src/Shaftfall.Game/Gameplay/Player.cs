@@ -51,10 +51,13 @@ public sealed partial class Player : Behaviour
     private const int ShakeVibrato = 10;
     private const float ShakeRandomness = 90f;
 
+    // Room for the chasing wave and the stage's own zombies at once, so the list never grows mid-fall.
+    private const int EnemiesInReach = 32;
+
     public Rigidbody? rb;
     public Animator? anim;
     public float fadeTime = 0.25f;
-    public List<Transform> enemyList = new();
+    public List<Transform> enemyList = new(EnemiesInReach);
     public float timer;
     public GameObject[] guns = [];
     public ObjectTemplate?[] bullet = [];
@@ -103,7 +106,7 @@ public sealed partial class Player : Behaviour
         {
             rb.Constraints = RigidbodyConstraints.FreezeAll;
         }
-        enemyList = new List<Transform>();
+        enemyList = new List<Transform>(EnemiesInReach);
         screenX = Engine.App.ScreenWidth;
         if (colDetect is not null)
         {

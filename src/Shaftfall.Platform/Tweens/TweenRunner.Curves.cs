@@ -262,6 +262,14 @@ public sealed partial class TweenRunner
         return Vector3.Lerp(points[i], points[i + 1], x - i);
     }
 
+    private Vector3[] NewPoints(int n)
+    {
+        // As with records: their way back to the stack never grows it.
+        _pointArraysMade++;
+        _pointArrays.EnsureCapacity(_pointArraysMade);
+        return new Vector3[Math.Max(n, 8)];
+    }
+
     /// <summary>
     /// Waypoints of a shake, from the start and back to it: each next direction is the reverse of the last
     /// turned by up to <see cref="TweenRecord.Randomness"/> degrees; with fade-out the swings shrink linearly.
@@ -278,7 +286,7 @@ public sealed partial class TweenRunner
             }
             r.Points = _pointArrays.Count > 0 && _pointArrays.Peek().Length >= n + 1
                 ? _pointArrays.Pop()
-                : new Vector3[Math.Max(n + 1, 8)];
+                : NewPoints(n + 1);
         }
         var points = r.Points;
         var rng = _engine.Random;

@@ -29,6 +29,8 @@ public sealed partial class TweenRunner : IFrameSystem
     private bool _updating;
     private int _liveCount;
     private int _deadInList;
+    private int _recordsMade;
+    private int _pointArraysMade;
 
     internal TweenRunner(Engine engine)
     {
@@ -44,13 +46,9 @@ public sealed partial class TweenRunner : IFrameSystem
     /// <summary>Fills the pool so the first <paramref name="count"/> tweens allocate nothing either.</summary>
     public void Prewarm(int count)
     {
-        if (_active.Capacity < count)
-        {
-            _active.Capacity = count;
-        }
         while (_pool.Count < count)
         {
-            _pool.Push(new TweenRecord(this));
+            _pool.Push(NewRecord());
         }
     }
 
@@ -322,11 +320,20 @@ public sealed partial class TweenRunner : IFrameSystem
 
     private TweenRecord Rent(TweenKind kind, float duration)
     {
-        var r = _pool.Count > 0 ? _pool.Pop() : new TweenRecord(this);
+        var r = _pool.Count > 0 ? _pool.Pop() : NewRecord();
         r.Reset(kind, duration);
         _active.Add(r);
         _liveCount++;
         return r;
+    }
+
+    private TweenRecord NewRecord()
+    {
+        // Room for every record there is, so a crowd of tweens ending together grows neither list.
+        _recordsMade++;
+        _pool.EnsureCapacity(_recordsMade);
+        _active.EnsureCapacity(_recordsMade);
+        return new TweenRecord(this);
     }
 
     private void Retire(TweenRecord r)
