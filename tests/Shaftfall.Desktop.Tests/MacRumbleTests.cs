@@ -162,6 +162,23 @@ public class MacRumbleTests
     }
 
     [Fact]
+    public void Game_vibration_reaches_the_pad_stretched_to_the_minimum_and_not_at_all_when_switched_off()
+    {
+        var haptics = new FakeHaptics();
+        haptics.Plug("Xbox Wireless Controller");
+        var vibration = new VibrationService();
+        var log = Logged().Log;
+        using var rumble = new PadRumble(vibration, () => 0, _ => "Xbox Wireless Controller", () => 0d, new MacRumble(haptics, log), log);
+
+        vibration.Vibrate(25);
+        vibration.Vibrate(300);
+        vibration.Enabled = false;
+        vibration.Vibrate(300);
+
+        Assert.Equal([PadRumble.MinimumMilliseconds / 1000.0, 0.3], haptics.Plays.Select(p => p.Seconds));
+    }
+
+    [Fact]
     public void Pads_plugged_in_or_pulled_out_between_requests_are_picked_up_and_let_go()
     {
         var haptics = new FakeHaptics();
