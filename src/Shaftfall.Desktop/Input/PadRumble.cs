@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop.Input;
 

@@ -1,5 +1,6 @@
 using System.Collections;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 
