@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Diagnostics;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Bench;
 

@@ -4,7 +4,8 @@ using Shaftfall.Autoplay;
 using Shaftfall.Game;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Bench;
 

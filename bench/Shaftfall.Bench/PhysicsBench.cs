@@ -4,6 +4,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
 namespace Shaftfall.Bench;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Shaftfall.Desktop;
 
 namespace Shaftfall.Bench;
 

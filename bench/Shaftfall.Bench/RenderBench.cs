@@ -2,6 +2,7 @@ using Raylib_cs;
 using Shaftfall.Desktop;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
+using Shaftfall.Game.Content;
 
 namespace Shaftfall.Bench;
 

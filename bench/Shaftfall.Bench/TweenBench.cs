@@ -1,5 +1,8 @@
 using System.Numerics;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
 
 namespace Shaftfall.Bench;
 

@@ -6,7 +6,6 @@ using Shaftfall.Desktop;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
 using Shaftfall.Game.Content;
-using Shaftfall.Platform;
 
 namespace Shaftfall.Bench;
 

@@ -6,10 +6,14 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shaftfall.Game;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
 namespace Shaftfall.Bench;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Autoplay;
 

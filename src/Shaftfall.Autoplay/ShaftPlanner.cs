@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Autoplay;
 

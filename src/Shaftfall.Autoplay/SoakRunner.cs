@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Shaftfall.Game;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Autoplay;
 

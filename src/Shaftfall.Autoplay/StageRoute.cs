@@ -1,5 +1,7 @@
-using Shaftfall.Game.Content;
-using Shaftfall.Platform;
+using Shaftfall.Game.Content.Stages;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Autoplay;
 

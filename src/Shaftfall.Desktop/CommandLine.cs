@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop;
 
@@ -301,9 +302,9 @@ public sealed record CommandLine
 }
 
 /// <summary>A key tap (<see cref="Key"/>) or a pointer tap (<see cref="Position"/>, in layout units) at a time.</summary>
-public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, System.Numerics.Vector2 Position)
+public readonly record struct ScriptedTap(float Seconds, Platform.Input.Key Key, System.Numerics.Vector2 Position)
 {
-    public bool IsKey => Key != Platform.Key.None;
+    public bool IsKey => Key != Platform.Input.Key.None;
 
     public static bool TryParse(bool key, string text, out ScriptedTap tap, out string? error)
     {
@@ -318,10 +319,10 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, Syste
         var what = text[..at];
         if (key)
         {
-            if (!Enum.TryParse<Platform.Key>(what, ignoreCase: true, out var k) || k == Platform.Key.None || !Enum.IsDefined(k)
+            if (!Enum.TryParse<Platform.Input.Key>(what, ignoreCase: true, out var k) || k == Platform.Input.Key.None || !Enum.IsDefined(k)
                 || char.IsAsciiDigit(what[0]))
             {
-                error = $"unknown key '{what}' (known: {string.Join(' ', Enum.GetNames<Platform.Key>().Skip(1))})";
+                error = $"unknown key '{what}' (known: {string.Join(' ', Enum.GetNames<Platform.Input.Key>().Skip(1))})";
                 return false;
             }
             tap = new ScriptedTap(seconds, k, default);
@@ -337,7 +338,7 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, Syste
             error = $"needs X,Y within 1080x2340, not '{what}'";
             return false;
         }
-        tap = new ScriptedTap(seconds, Platform.Key.None, new System.Numerics.Vector2(x, y));
+        tap = new ScriptedTap(seconds, Platform.Input.Key.None, new System.Numerics.Vector2(x, y));
         error = null;
         return true;
     }
@@ -347,9 +348,9 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Key Key, Syste
 /// A key held (<see cref="Key"/>) or a pointer drag from <see cref="From"/> to <see cref="To"/> (layout
 /// units), between two times.
 /// </summary>
-public readonly record struct ScriptedHold(float Start, float End, Platform.Key Key, System.Numerics.Vector2 From, System.Numerics.Vector2 To)
+public readonly record struct ScriptedHold(float Start, float End, Platform.Input.Key Key, System.Numerics.Vector2 From, System.Numerics.Vector2 To)
 {
-    public bool IsKey => Key != Platform.Key.None;
+    public bool IsKey => Key != Platform.Input.Key.None;
 
     /// <summary>Where the dragged pointer is at <paramref name="seconds"/> (evenly from From to To).</summary>
     public System.Numerics.Vector2 PointerAt(double seconds)
@@ -391,7 +392,7 @@ public readonly record struct ScriptedHold(float Start, float End, Platform.Key 
             error = $"needs X,Y>X2,Y2 within 1080x2340, not '{what}'";
             return false;
         }
-        hold = new ScriptedHold(start, end, Platform.Key.None, from.Position, to.Position);
+        hold = new ScriptedHold(start, end, Platform.Input.Key.None, from.Position, to.Position);
         error = null;
         return true;
     }

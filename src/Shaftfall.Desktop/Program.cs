@@ -1,6 +1,9 @@
 using Shaftfall.Autoplay;
 using Shaftfall.Game;
+using Shaftfall.Game.Content;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Desktop;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Shaftfall.Autoplay;
+using Shaftfall.Desktop.Audio;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;

@@ -1,5 +1,10 @@
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Game;
 

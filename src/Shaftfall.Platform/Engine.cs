@@ -1,4 +1,18 @@
 using System.Diagnostics;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Prefs;
+using Shaftfall.Platform.Random;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Platform;
 

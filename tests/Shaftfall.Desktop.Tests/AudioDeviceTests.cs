@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
 
 namespace Shaftfall.Desktop.Tests;
 

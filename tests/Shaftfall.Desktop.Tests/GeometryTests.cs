@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Desktop.Rendering;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Desktop.Tests;
 

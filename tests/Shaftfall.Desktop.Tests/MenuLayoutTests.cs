@@ -3,7 +3,7 @@ using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Shaftfall.Desktop.Input;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using Shaftfall.Desktop.Rendering;
-using Shaftfall.Platform;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Desktop.Tests;
 

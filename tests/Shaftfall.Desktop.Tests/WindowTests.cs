@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shaftfall.Game;
-using Shaftfall.Platform;
+using Shaftfall.Game.Content;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Desktop.Tests;
 

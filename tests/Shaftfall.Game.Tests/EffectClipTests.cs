@@ -1,4 +1,4 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
 
 namespace Shaftfall.Game.Tests;
 

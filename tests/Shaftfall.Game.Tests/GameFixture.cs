@@ -1,5 +1,8 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
+using Shaftfall.Platform.SceneGraph;
 
 // Game tests run one at a time (see AssemblyInfo.cs): the game's managers are static singletons.
 namespace Shaftfall.Game.Tests;

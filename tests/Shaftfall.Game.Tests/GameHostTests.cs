@@ -1,5 +1,7 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Physics;
 
 namespace Shaftfall.Game.Tests;
 

@@ -2,6 +2,12 @@ using System.Text.Json;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Tests.Content;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Prefs;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Tests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Platform.Tests;
 

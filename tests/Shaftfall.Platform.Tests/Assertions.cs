@@ -1,5 +1,7 @@
 global using static Shaftfall.Platform.Tests.Assertions;
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Shaftfall.Platform.Audio;
+
 namespace Shaftfall.Platform.Tests;
 
 public class AudioCodecTests

@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,3 +1,7 @@
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
+
 namespace Shaftfall.Platform.Tests;
 
 /// <summary>Engines and probes shared by the scene, lifecycle and routine tests.</summary>

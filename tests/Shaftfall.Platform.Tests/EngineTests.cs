@@ -1,4 +1,11 @@
 using System.Collections;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
 namespace Shaftfall.Platform.Tests;
 

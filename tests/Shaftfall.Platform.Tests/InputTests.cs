@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,3 +1,6 @@
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
+
 namespace Shaftfall.Platform.Tests;
 
 public class LifecycleTests

@@ -1,3 +1,5 @@
+using Shaftfall.Platform.Diagnostics;
+
 namespace Shaftfall.Platform.Tests;
 
 public class LogTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
 namespace Shaftfall.Platform.Tests;
 

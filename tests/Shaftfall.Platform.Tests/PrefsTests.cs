@@ -1,4 +1,6 @@
 using System.Globalization;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Platform.Tests;
 

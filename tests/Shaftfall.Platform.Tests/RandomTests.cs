@@ -1,3 +1,5 @@
+using Shaftfall.Platform.Random;
+
 namespace Shaftfall.Platform.Tests;
 
 public class RandomTests

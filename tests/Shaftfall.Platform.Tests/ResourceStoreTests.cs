@@ -1,3 +1,8 @@
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
+
 namespace Shaftfall.Platform.Tests;
 
 public class ResourceStoreTests

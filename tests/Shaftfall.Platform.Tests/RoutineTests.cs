@@ -1,4 +1,7 @@
 using System.Collections;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Platform.Tests;
 

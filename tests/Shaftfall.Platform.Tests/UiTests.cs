@@ -1,4 +1,9 @@
 using System.Numerics;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Platform.Tests;
 

@@ -1,3 +1,5 @@
+using Shaftfall.Platform.Audio;
+
 namespace Shaftfall.AssetGen;
 
 /// <summary>Loudness and clean-up shared by every clip, so the set sits at one level in the game.</summary>
@@ -123,7 +125,7 @@ internal static class LoopMaster
     /// </summary>
     public static (short[] Pcm, double Lufs, double Peak, int Softened) Finish(double[] mix)
     {
-        var gain = Math.Pow(10, (TargetLufs - Shaftfall.Platform.Loudness.Integrated(mix, Synth.Rate)) / 20);
+        var gain = Math.Pow(10, (TargetLufs - Shaftfall.Platform.Audio.Loudness.Integrated(mix, Synth.Rate)) / 20);
         const double Knee = PeakCeiling * 0.708;
         var pcm = new short[mix.Length];
         var softened = 0;
@@ -142,6 +144,6 @@ internal static class LoopMaster
             peak = Math.Max(peak, a);
             pcm[i] = (short)Math.Round(v * short.MaxValue);
         }
-        return (pcm, Shaftfall.Platform.Loudness.Integrated(pcm, Synth.Rate), peak, softened);
+        return (pcm, Shaftfall.Platform.Audio.Loudness.Integrated(pcm, Synth.Rate), peak, softened);
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
 
 namespace Shaftfall.AssetGen;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Shaftfall.Autoplay;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Stages;
 
 namespace Shaftfall.StageGen;
 

@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
 
-namespace Shaftfall.Desktop;
+namespace Shaftfall.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's voices on the audio device. Each clip becomes one sound plus a few aliases sharing its

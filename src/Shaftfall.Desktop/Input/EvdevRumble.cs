@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
 
 namespace Shaftfall.Desktop.Input;
 

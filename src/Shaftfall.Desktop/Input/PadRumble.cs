@@ -1,4 +1,6 @@
-using Shaftfall.Platform;
+using System.Runtime.InteropServices;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop.Input;
 
@@ -46,13 +48,28 @@ internal sealed class PadRumble : IDisposable
 
     public static IRumbleDevice ForThisSystem(Log log)
     {
-        if (OperatingSystem.IsLinux())
+        var os = OperatingSystem.IsLinux() ? OSPlatform.Linux
+            : OperatingSystem.IsWindows() ? OSPlatform.Windows
+            : OperatingSystem.IsMacOS() ? OSPlatform.OSX
+            : OSPlatform.Create("other");
+        return ForSystem(os, log, () => GameControllerHaptics.TryLoad(log));
+    }
+
+    /// <param name="macHaptics">The macOS frameworks, or null where they are missing (older systems).</param>
+    internal static IRumbleDevice ForSystem(OSPlatform os, Log log, Func<IHapticsBridge?> macHaptics)
+    {
+        ArgumentNullException.ThrowIfNull(macHaptics);
+        if (os == OSPlatform.Linux)
         {
             return new EvdevRumble(log);
         }
-        if (OperatingSystem.IsWindows())
+        if (os == OSPlatform.Windows)
         {
             return new XInputRumble(log);
+        }
+        if (os == OSPlatform.OSX && macHaptics() is { } haptics)
+        {
+            return new MacRumble(haptics, log);
         }
         return new NoRumble();
     }
@@ -81,7 +98,7 @@ internal sealed class PadRumble : IDisposable
     }
 }
 
-/// <summary>Systems with no rumble path of ours (macOS).</summary>
+/// <summary>Systems with no rumble path of ours, and macOS before 11.</summary>
 internal sealed class NoRumble : IRumbleDevice
 {
     public bool Start(int pad, string? padName, float strength, int milliseconds, double now) => false;

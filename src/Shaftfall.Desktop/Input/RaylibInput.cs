@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Shaftfall.Desktop.Rendering;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Desktop.Input;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
 
 namespace Shaftfall.Desktop.Input;
 

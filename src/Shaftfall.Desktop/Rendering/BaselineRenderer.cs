@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Shaftfall.Platform;
-using Camera = Shaftfall.Platform.Camera;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Camera = Shaftfall.Platform.Rendering.Camera;
 using Material = Raylib_cs.Material;
 
 namespace Shaftfall.Desktop.Rendering;
@@ -43,7 +44,7 @@ public sealed unsafe class BaselineRenderer : IDisposable
             foreach (var mr in root.GameObject.GetComponentsInChildren<MeshRenderer>())
             {
                 var world = Matrix4x4.CreateScale(mr.LocalSize) * Matrix4x4.CreateTranslation(mr.LocalOffset) * mr.Transform.LocalToWorld;
-                var m = mr.Material ?? new Platform.Material("Default", new Platform.Color(0.8f, 0.8f, 0.8f));
+                var m = mr.Material ?? new Platform.Rendering.Material("Default", new Platform.Rendering.Color(0.8f, 0.8f, 0.8f));
                 list.Add(((int)mr.Shape, RaylibConvert.Model(world), RaylibConvert.Color(m.Color), RaylibConvert.Rgb(m.Emission)));
             }
             camera ??= root.GameObject.GetComponentInChildren<Camera>();

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Shaftfall.Game.Services;
-using Shaftfall.Platform;
-using Color = Shaftfall.Platform.Color;
+using Shaftfall.Platform.SceneGraph;
+using Color = Shaftfall.Platform.Rendering.Color;
 
 namespace Shaftfall.Desktop.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace Shaftfall.Desktop.Rendering;
@@ -29,26 +30,26 @@ public static class RaylibConvert
 
     public static Raylib_cs.KeyboardKey Key(Key key) => key switch
     {
-        Platform.Key.A => Raylib_cs.KeyboardKey.A,
-        Platform.Key.D => Raylib_cs.KeyboardKey.D,
-        Platform.Key.P => Raylib_cs.KeyboardKey.P,
-        Platform.Key.Escape => Raylib_cs.KeyboardKey.Escape,
-        Platform.Key.Space => Raylib_cs.KeyboardKey.Space,
-        Platform.Key.Enter => Raylib_cs.KeyboardKey.Enter,
-        Platform.Key.F3 => Raylib_cs.KeyboardKey.F3,
-        Platform.Key.F4 => Raylib_cs.KeyboardKey.F4,
-        Platform.Key.Left => Raylib_cs.KeyboardKey.Left,
-        Platform.Key.Right => Raylib_cs.KeyboardKey.Right,
-        Platform.Key.F11 => Raylib_cs.KeyboardKey.F11,
-        Platform.Key.Alt => Raylib_cs.KeyboardKey.LeftAlt,
+        Platform.Input.Key.A => Raylib_cs.KeyboardKey.A,
+        Platform.Input.Key.D => Raylib_cs.KeyboardKey.D,
+        Platform.Input.Key.P => Raylib_cs.KeyboardKey.P,
+        Platform.Input.Key.Escape => Raylib_cs.KeyboardKey.Escape,
+        Platform.Input.Key.Space => Raylib_cs.KeyboardKey.Space,
+        Platform.Input.Key.Enter => Raylib_cs.KeyboardKey.Enter,
+        Platform.Input.Key.F3 => Raylib_cs.KeyboardKey.F3,
+        Platform.Input.Key.F4 => Raylib_cs.KeyboardKey.F4,
+        Platform.Input.Key.Left => Raylib_cs.KeyboardKey.Left,
+        Platform.Input.Key.Right => Raylib_cs.KeyboardKey.Right,
+        Platform.Input.Key.F11 => Raylib_cs.KeyboardKey.F11,
+        Platform.Input.Key.Alt => Raylib_cs.KeyboardKey.LeftAlt,
         _ => Raylib_cs.KeyboardKey.Null,
     };
 
     /// <summary>A second physical key with the same meaning, or Null.</summary>
     public static Raylib_cs.KeyboardKey SecondKey(Key key) => key switch
     {
-        Platform.Key.Alt => Raylib_cs.KeyboardKey.RightAlt,
-        Platform.Key.Enter => Raylib_cs.KeyboardKey.KpEnter,
+        Platform.Input.Key.Alt => Raylib_cs.KeyboardKey.RightAlt,
+        Platform.Input.Key.Enter => Raylib_cs.KeyboardKey.KpEnter,
         _ => Raylib_cs.KeyboardKey.Null,
     };
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Shaftfall.Game;
-using Shaftfall.Platform;
-using Color = Shaftfall.Platform.Color;
+using Shaftfall.Game.Content;
+using Shaftfall.Platform.UI;
+using Color = Shaftfall.Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Shaftfall.Desktop.Rendering;

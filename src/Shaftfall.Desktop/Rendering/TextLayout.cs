@@ -1,4 +1,4 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Desktop.Rendering;
 

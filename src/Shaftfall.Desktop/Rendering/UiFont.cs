@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Shaftfall.Platform;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Desktop.Rendering;
 

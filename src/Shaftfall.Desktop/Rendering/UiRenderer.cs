@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Shaftfall.Platform;
-using Color = Shaftfall.Platform.Color;
-using Image = Shaftfall.Platform.Image;
+using Shaftfall.Platform.UI;
+using Color = Shaftfall.Platform.Rendering.Color;
+using Image = Shaftfall.Platform.UI.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace Shaftfall.Desktop.Rendering;

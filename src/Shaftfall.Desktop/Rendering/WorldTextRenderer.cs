@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Transform = Shaftfall.Platform.Transform;
-using Shaftfall.Platform;
-using Camera = Shaftfall.Platform.Camera;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Transform = Shaftfall.Platform.SceneGraph.Transform;
+using Camera = Shaftfall.Platform.Rendering.Camera;
 
 namespace Shaftfall.Desktop.Rendering;
 

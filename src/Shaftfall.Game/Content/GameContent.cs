@@ -1,7 +1,13 @@
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
+using Shaftfall.Game.Content.Effects;
+using Shaftfall.Game.Content.Pickups;
+using Shaftfall.Game.Content.Screens;
+using Shaftfall.Game.Content.Stages;
+using Shaftfall.Game.Content.Weapons;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Platform;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content;
 
 /// <summary>Registers every template of the resource store: screens, stages, the character, effects.</summary>
 public static class GameContent
@@ -15,7 +21,7 @@ public static class GameContent
         ZombieContent.Register(engine);
         ProjectileContent.Register(res);
         PickupContent.Register(res);
-        Content.CharacterContent.Register(res);
+        CharacterContent.Register(res);
         ScreenContent.Register(res);
     }
 }

@@ -1,12 +1,16 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
+using Shaftfall.Game.Content.Effects;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content;
 
 /// <summary>
 /// Builds the game's one scene: the game manager with its camera rig, stage parent, wind and skin
@@ -68,7 +72,7 @@ public static class GameScene
         gm.camMove = follow;
         gm.objectParent = stages.Transform;
         gm.windFX = wind;
-        gm.skinPreview = Content.CharacterContent.BuildPreview(scene, preview, Content.CharacterClips.Build());
+        gm.skinPreview = CharacterContent.BuildPreview(scene, preview, CharacterClips.Build());
         stage.cam = cam;
         stage.preview = gm.skinPreview;
         stage.model = preview.Transform.GetChild(0).GameObject;

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content;
 
 /// <summary>
 /// A scene that lines up the cast for a look side by side: the six skins from the front, each with its

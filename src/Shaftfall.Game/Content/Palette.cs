@@ -1,6 +1,6 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content;
 
 /// <summary>
 /// The game's colours, in one place. Values are display colours (the lit shader treats them as they

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Weapons;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content;
 
 /// <summary>
 /// A scene that shows the art kit: a checkered floor between shaft walls, a character and a zombie of

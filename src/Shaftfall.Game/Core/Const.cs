@@ -11,6 +11,9 @@ public static class Const
     public const string PARTICLE_PATH = "Prefabs/VFX/";
     public const string STAGE_PATH = "Prefabs/Stages/Stage";
 
+    /// <summary>The pause dialog: registered like the other screens, but hosted, hidden, in the HUD's pause slot.</summary>
+    public const string PAUSE_PATH = UI_PATH + "Pause";
+
     // The templates that the character and the stages refer to by path.
     public const string CHARACTER_PATH = "Prefabs/Char/C001";
     public const string ZOMBIE_PATH = "Prefabs/Char/Zombie";

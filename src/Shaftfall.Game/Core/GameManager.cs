@@ -5,6 +5,9 @@ using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 

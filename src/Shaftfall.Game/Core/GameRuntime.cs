@@ -1,4 +1,5 @@
 using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 

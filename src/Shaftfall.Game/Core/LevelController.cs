@@ -1,5 +1,5 @@
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 

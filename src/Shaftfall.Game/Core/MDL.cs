@@ -1,4 +1,4 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
 
 namespace Shaftfall.Game.Core;
 

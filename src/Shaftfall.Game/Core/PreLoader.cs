@@ -1,5 +1,7 @@
 using System.Collections;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 

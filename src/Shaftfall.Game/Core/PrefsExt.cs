@@ -1,5 +1,5 @@
 using System.Globalization;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Game.Core;
 

@@ -1,4 +1,4 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Core;
 

@@ -1,7 +1,11 @@
 using System.Collections;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Core;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
 
 namespace Shaftfall.Game.Gameplay;
 

@@ -1,5 +1,6 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Gameplay;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
 
 namespace Shaftfall.Game.Gameplay;
 

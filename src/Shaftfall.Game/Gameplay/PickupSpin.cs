@@ -1,5 +1,5 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Gameplay;
 

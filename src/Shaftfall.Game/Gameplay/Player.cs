@@ -3,6 +3,12 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
 
 namespace Shaftfall.Game.Gameplay;
 

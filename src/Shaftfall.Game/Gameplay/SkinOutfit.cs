@@ -1,4 +1,6 @@
-using Shaftfall.Platform;
+using Shaftfall.Game.Content;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Gameplay;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

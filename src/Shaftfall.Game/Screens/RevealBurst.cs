@@ -1,5 +1,8 @@
 using System.Numerics;
 using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -1,5 +1,7 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -1,6 +1,6 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
-using Shaftfall.Platform;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -3,6 +3,12 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 
@@ -14,8 +20,6 @@ namespace Shaftfall.Game.Screens;
 /// </summary>
 public sealed class UIPause : Behaviour
 {
-    /// <summary>Registered like the other screens, but hosted, hidden, in the HUD's pause slot.</summary>
-    public const string TemplatePath = Const.UI_PATH + "Pause";
     public const float HandleTravel = 22.5f;
     public const float RowTweenSeconds = 0.3f;
 

@@ -2,6 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Screens;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
 
+// Outside its folder's namespace on purpose: content binds to it as Anim.AnimationObjectManager.
 namespace Anim;
 
 /// <summary>

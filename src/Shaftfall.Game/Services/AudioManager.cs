@@ -1,6 +1,9 @@
 using System.Collections;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Services;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Services;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Animation;
 
 /// <summary>A local rotation at a time of the clip, as Euler degrees (Z, then X, then Y).</summary>
 /// <remarks>

@@ -1,4 +1,6 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.Timing;
+
+namespace Shaftfall.Platform.Animation;
 
 /// <summary>
 /// Advances every enabled animator once per frame in the animation stage (after tweens, before

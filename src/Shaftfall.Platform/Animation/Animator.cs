@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Animation;
 
 /// <summary>
 /// Plays the named states of an <see cref="AnimatorController"/> on the rig under this object.

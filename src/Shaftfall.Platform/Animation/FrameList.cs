@@ -1,4 +1,7 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
+
+namespace Shaftfall.Platform.Animation;
 
 /// <summary>Something kept in a <see cref="FrameList{T}"/>; the list owns the slot.</summary>
 internal interface IFrameListItem

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>Decoded sound: interleaved 16-bit samples.</summary>
 public sealed class AudioClip

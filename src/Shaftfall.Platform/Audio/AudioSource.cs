@@ -1,4 +1,6 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>
 /// Plays clips through the engine's audio backend. <see cref="Play"/> runs the source's own clip (one at a

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>What a headless backend saw played.</summary>
 public readonly record struct PlayedSound(AudioClip Clip, AudioVoice Voice, float Volume, bool Loop, int Frame);

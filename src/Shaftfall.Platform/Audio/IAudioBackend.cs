@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>One sound playing on a backend. <see cref="None"/> (id 0) is what a failed play returns.</summary>
 public readonly record struct AudioVoice(int Id)

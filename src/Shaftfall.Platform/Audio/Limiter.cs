@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>
 /// A look-ahead peak limiter for the final mix: the output never passes <see cref="Ceiling"/>, however many

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>
 /// Integrated loudness of a mono signal in LUFS, the broadcast way (ITU-R BS.1770): K-weighting, 400 ms blocks

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>
 /// QOA files ("quite OK audio"): 16-bit samples predicted by a 4-tap LMS filter and stored as 3-bit residuals,

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Audio;
 
 /// <summary>
 /// RIFF/WAVE files: reads integer PCM (8, 16, 24, 32 bit) and IEEE float (32, 64 bit), plain or extensible

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Diagnostics;
 
 /// <summary>The parts of a frame a <see cref="FrameProfile"/> keeps apart, in frame order.</summary>
 public enum FrameSection

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Diagnostics;
 
 public enum LogLevel
 {

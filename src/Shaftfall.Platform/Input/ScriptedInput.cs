@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Input;
 
 /// <summary>
 /// Input played back from a script, for headless runs and tests. Build the script frame by frame:

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Input;
 
 /// <summary>Haptic requests from the game; the host decides what actually buzzes.</summary>
 public sealed class VibrationService

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>
 /// A ragdoll joint between the rigidbody on this object and <see cref="ConnectedBody"/> (null: the world):

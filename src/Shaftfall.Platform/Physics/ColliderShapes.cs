@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>A Jitter shape that knows the collider it stands for, so queries and contacts map back in O(1).</summary>
 internal interface IColliderShape

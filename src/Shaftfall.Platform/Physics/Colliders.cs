@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>A box of <see cref="Size"/> (full extents) around <see cref="Center"/>, in the object's local space.</summary>
 public sealed class BoxCollider : Collider

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>
 /// Ghosts: solid colliders on moving bodies whose layer ignores every layer that holds another solid

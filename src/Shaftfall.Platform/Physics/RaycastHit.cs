@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>What a ray cast found: the collider, the world point, the surface normal there and the distance.</summary>
 public readonly struct RaycastHit

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Physics;
 
 /// <summary>Axes a rigidbody may not move along or turn about (world space).</summary>
 [Flags]

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Shaftfall.Platform.Diagnostics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Prefs;
 
 /// <summary>
 /// Persistent int/float/string settings. Each key holds one kind of value; reading it as another kind

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Random;
 
 /// <summary>
 /// Seedable generator (xoshiro128** seeded through splitmix64). Implemented here rather than using

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Rendering;
 
 /// <summary>Surface of a mesh: a base colour and an emissive colour (added, unlit).</summary>
 public sealed class Material

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Rendering;
 
 /// <summary>
 /// Built-in mesh shapes. Each is centred on its object and one unit across before scaling: it fills the

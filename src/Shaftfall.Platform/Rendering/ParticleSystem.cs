@@ -1,6 +1,10 @@
 using System.Numerics;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Random;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Rendering;
 
 /// <summary>Where particles live once emitted: moving with the emitter, or left behind in the world.</summary>
 public enum SimulationSpace

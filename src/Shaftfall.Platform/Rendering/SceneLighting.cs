@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Rendering;
 
 /// <summary>
 /// Light and fog of the scene: one directional light, a sky/ground hemisphere ambient and linear distance

@@ -1,4 +1,6 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+
+namespace Shaftfall.Platform.Rendering;
 
 /// <summary>
 /// Text standing in the 3D world at its object's position (a floating "+5"), drawn facing the camera.

@@ -1,4 +1,7 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
+
+namespace Shaftfall.Platform.Resources;
 
 /// <summary>Text read from a data file of the assets folder (for example a stage layout).</summary>
 public sealed class TextAsset

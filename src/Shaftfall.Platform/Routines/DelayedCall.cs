@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Routines;
 
 /// <summary>
 /// A routine body that waits once, in scaled or real seconds, then calls <see cref="Due"/>: for waits

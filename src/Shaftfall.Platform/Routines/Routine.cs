@@ -1,6 +1,7 @@
 using System.Collections;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Routines;
 
 /// <summary>Handle of a running routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine

@@ -1,6 +1,7 @@
 using System.Collections;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Routines;
 
 /// <summary>
 /// Resumes routines. A routine runs at once to its first wait; any wait resumes no earlier than the next

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Routines;
 
 /// <summary>
 /// Yield from a routine to resume after this many scaled seconds (stops while time scale is 0). The time is

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Timing;
 
 /// <summary>
 /// Frame and physics clocks. Scaled time is real time times <see cref="TimeScale"/>, with the frame time

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 /// <summary>
 /// Shape of a tween's progress over its duration. In eases start slow, Out eases end slow, InOut do both.

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 /// <summary>How a looping tween starts its next pass.</summary>
 public enum LoopType

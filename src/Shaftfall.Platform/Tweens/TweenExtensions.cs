@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 /// <summary>
 /// Starting tweens on transforms, cameras, renderers and materials (widgets: <see cref="UiTweenExtensions"/>).

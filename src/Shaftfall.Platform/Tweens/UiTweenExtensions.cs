@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.Tweens;
 
 /// <summary>
 /// Tweens of UI widgets. Each is bound to the widget it animates, so <c>widget.KillTweens()</c> stops it,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>Something drawn in a rect: an <see cref="Image"/> or a <see cref="Label"/>.</summary>
 public abstract class Graphic : Component

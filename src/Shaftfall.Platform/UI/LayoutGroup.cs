@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>
 /// Places the active children of its object in a row or a column. A child's size change, a child

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>
 /// The rectangle of a UI object, in its parent's rectangle. Units are canvas units (the canvas is 1080

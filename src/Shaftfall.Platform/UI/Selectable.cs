@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>
 /// A control the pointer can press: <see cref="Button"/>, <see cref="Toggle"/>, <see cref="Slider"/>. A

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>Widths of the UI font's glyphs; the host that draws the text supplies the real ones.</summary>
 public interface ITextMetrics

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>
 /// One graphic to draw, placed on the window. Corners are window pixels (origin top-left, Y down),

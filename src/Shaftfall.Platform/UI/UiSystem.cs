@@ -1,6 +1,8 @@
 using System.Numerics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>
 /// The engine's UI: its canvases, the pointer's presses on controls, the layout pass and the draw list.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.UI;
 
 /// <summary>An axis-aligned rectangle, Y up: (X, Y) is the lower-left corner.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

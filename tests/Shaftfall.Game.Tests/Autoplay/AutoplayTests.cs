@@ -1,9 +1,10 @@
 using Shaftfall.Autoplay;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Tests.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Autoplay;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Shaftfall.Autoplay;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Autoplay;
 

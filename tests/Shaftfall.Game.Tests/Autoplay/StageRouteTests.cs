@@ -1,5 +1,5 @@
 using Shaftfall.Autoplay;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Stages;
 
 namespace Shaftfall.Game.Tests.Autoplay;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Tests.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
 
 namespace Shaftfall.Game.Tests.Content;
 

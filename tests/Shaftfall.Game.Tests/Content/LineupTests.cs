@@ -1,6 +1,9 @@
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Diagnostics;
 
 namespace Shaftfall.Game.Tests.Content;
 

@@ -1,4 +1,4 @@
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Stages;
 
 namespace Shaftfall.Game.Tests.Content;
 

@@ -1,8 +1,15 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Pickups;
+using Shaftfall.Game.Content.Stages;
+using Shaftfall.Game.Content.Weapons;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Timing;
 
 namespace Shaftfall.Game.Tests.Content;
 

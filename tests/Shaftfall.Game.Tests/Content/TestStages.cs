@@ -1,7 +1,7 @@
 using System.Globalization;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Stages;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Resources;
 
 namespace Shaftfall.Game.Tests.Content;
 

@@ -1,9 +1,14 @@
 using System.Numerics;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Tests.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Content;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Game.Tests.Core;
 

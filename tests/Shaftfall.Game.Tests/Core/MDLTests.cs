@@ -1,5 +1,5 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
 
 namespace Shaftfall.Game.Tests.Core;
 

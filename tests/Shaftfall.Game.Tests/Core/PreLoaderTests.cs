@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Core;
 

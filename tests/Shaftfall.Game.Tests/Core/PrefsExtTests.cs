@@ -1,6 +1,5 @@
 using System.Globalization;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Core;
 

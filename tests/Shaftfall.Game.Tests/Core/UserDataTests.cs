@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Game.Tests.Core;
 

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Pickups;
+using Shaftfall.Game.Content.Weapons;
+using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 
@@ -406,7 +407,7 @@ public sealed class PlayerScenarioTests
         f.Advance(PlayerFixture.IntroToGameplay + 2.1f);
         Assert.Equal(10, p.zombiesList.Count);
         // Shots fly up the muzzle's column: the first wave is lined up in it, as a player steering under them.
-        var column = p.Transform.Position.X + Vector3.Transform(Shaftfall.Game.Content.CharacterContent.AimMuzzle[0], p.Transform.Rotation).X;
+        var column = p.Transform.Position.X + Vector3.Transform(Shaftfall.Game.Content.Character.CharacterContent.AimMuzzle[0], p.Transform.Rotation).X;
         foreach (var z in p.zombiesList)
         {
             var at = z.Transform.Position;

@@ -2,6 +2,10 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 

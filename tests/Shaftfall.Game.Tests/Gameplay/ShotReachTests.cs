@@ -1,8 +1,8 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Character;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Gameplay;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Screens;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,7 +1,7 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
 using Shaftfall.Game.Services;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,5 +1,6 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Game.Services;
-using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Screens;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
 namespace Shaftfall.Game.Tests.Screens;
 
@@ -310,7 +312,7 @@ public sealed class RunScreenTests
     [Fact]
     public void A_registered_pause_dialog_is_hosted_hidden_in_the_hud()
     {
-        using var rig = new GameRig(emptyShaft: true, beforeBoot: h => h.Engine.Resources.RegisterTemplate(UIPause.TemplatePath, s =>
+        using var rig = new GameRig(emptyShaft: true, beforeBoot: h => h.Engine.Resources.RegisterTemplate(Const.PAUSE_PATH, s =>
         {
             var dialog = new GameObject(s, "Pause");
             dialog.AddComponent<RectTransform>().Stretch();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
-using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Screens;
 

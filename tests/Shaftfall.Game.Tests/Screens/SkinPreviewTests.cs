@@ -1,8 +1,8 @@
 using System.Numerics;
+using Shaftfall.Game.Content;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Tests.Gameplay;
-using Shaftfall.Platform;
 
 namespace Shaftfall.Game.Tests.Screens;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Anim;
 using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
 
 namespace Shaftfall.Game.Tests.Services;
 

@@ -1,6 +1,10 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Audio;
+using Shaftfall.Platform.Diagnostics;
+using Shaftfall.Platform.Prefs;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Services;
 

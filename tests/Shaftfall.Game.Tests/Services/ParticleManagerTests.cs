@@ -1,8 +1,9 @@
 using System.Numerics;
-using Shaftfall.Game.Content;
+using Shaftfall.Game.Content.Effects;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Services;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Services;
 

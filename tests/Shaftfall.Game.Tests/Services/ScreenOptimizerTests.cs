@@ -1,6 +1,8 @@
 using System.Globalization;
 using Shaftfall.Game.Services;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.SceneGraph;
 
 namespace Shaftfall.Game.Tests.Services;
 

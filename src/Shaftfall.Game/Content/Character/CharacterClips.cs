@@ -1,8 +1,8 @@
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Character;
 
 /// <summary>
 /// Animation states of the character's rig. Angles are local Euler degrees of

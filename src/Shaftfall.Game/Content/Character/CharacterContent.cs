@@ -1,11 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Game.Content.Weapons;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Character;
 
 /// <summary>
 /// The character template "Prefabs/Char/C001": a chunky rig of simple parts that the animator poses,

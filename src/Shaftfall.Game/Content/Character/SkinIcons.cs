@@ -1,7 +1,10 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Game.Content.Screens;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Character;
 
 /// <summary>
 /// The shop cards' pictures of the six skins: each skin's outfit (<see cref="SkinOutfits"/>) seen from the

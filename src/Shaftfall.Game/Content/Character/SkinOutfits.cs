@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Character;
 
 /// <summary>
 /// The six skins, each its own character on the shared rig: 0 the rookie (cap, hoodie, backpack), 1 the

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Effects;
 
 /// <summary>
 /// The effect templates under "Prefabs/VFX/" and the wind that streams past while falling. Each effect is

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Effects;
 
 /// <summary>
 /// One particle system of an effect, on a child object of its own at <see cref="At"/>. <see cref="Make"/>

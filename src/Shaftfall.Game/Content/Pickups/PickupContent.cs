@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
+using Shaftfall.Game.Content.Weapons;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Pickups;
 
 /// <summary>The pickups that stages place in the shaft: ammunition packs and weapons.</summary>
 public static class PickupContent

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Shaftfall.Game.Core;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The HUD of a run: level, progress, health, the bullet column, the drag hint and the pause dialog's slot.</summary>
 public static class GameplayTemplate
@@ -86,7 +90,7 @@ public static class GameplayTemplate
 
         // Filled by the pause dialog's own content when it is registered.
         hud.pauseHost = ui.Fill(t, "PauseHost");
-        var pause = scene.Engine.Resources.Load<ObjectTemplate>(UIPause.TemplatePath);
+        var pause = scene.Engine.Resources.Load<ObjectTemplate>(Const.PAUSE_PATH);
         if (pause is not null)
         {
             var dialog = scene.Instantiate(pause);

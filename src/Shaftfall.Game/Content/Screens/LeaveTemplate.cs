@@ -1,8 +1,8 @@
 using System.Numerics;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The leave dialog: quit or stay.</summary>
 public static class LeaveTemplate

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The loading screen: the shaft's mouth under open sky, the title and the loading bar.</summary>
 public static class LoadingTemplate

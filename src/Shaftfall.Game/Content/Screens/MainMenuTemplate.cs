@@ -1,8 +1,12 @@
 using System.Numerics;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.Tweens;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The main menu: title, settings and shop buttons, the money, Play and the two upgrade cards.</summary>
 public static class MainMenuTemplate

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The pause dialog hosted in the HUD: three switches, Resume and Home, and the 3-2-1 count.</summary>
 public static class PauseTemplate

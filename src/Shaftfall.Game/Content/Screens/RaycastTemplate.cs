@@ -1,6 +1,8 @@
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The input blocker: a clear full-screen press catcher.</summary>
 public static class RaycastTemplate

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The win and lose screens: one layout, a reward moment for a win.</summary>
 public static class ResultTemplate

@@ -1,8 +1,7 @@
 using Shaftfall.Game.Core;
-using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Resources;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>Registers the eleven screen templates under "Prefabs/UI/".</summary>
 public static class ScreenContent
@@ -18,7 +17,7 @@ public static class ScreenContent
         res.RegisterTemplate(Const.UI_PATH + "Raycast", RaycastTemplate.Build);
         res.RegisterTemplate(Const.UI_PATH + "Settings", SettingsTemplate.Build);
         res.RegisterTemplate(Const.UI_PATH + "Leave", LeaveTemplate.Build);
-        res.RegisterTemplate(UIPause.TemplatePath, PauseTemplate.Build);
+        res.RegisterTemplate(Const.PAUSE_PATH, PauseTemplate.Build);
         res.RegisterTemplate(Const.UI_PATH + "Win", s => ResultTemplate.Build(s, win: true));
         res.RegisterTemplate(Const.UI_PATH + "Lose", s => ResultTemplate.Build(s, win: false));
         res.RegisterTemplate(Const.UI_PATH + "Shop", ShopTemplate.Build);

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Shaftfall.Game.Content.Character;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The skin shop: the 3D preview's window, the six skin tiles and the random unlock.</summary>
 public static class ShopTemplate

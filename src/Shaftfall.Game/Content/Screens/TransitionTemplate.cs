@@ -1,8 +1,11 @@
 using System.Numerics;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>The transition overlay: a frame that closes around the view, and the logo over the slit.</summary>
 public static class TransitionTemplate

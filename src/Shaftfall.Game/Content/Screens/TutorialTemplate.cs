@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>A steering hint over the whole screen; it never catches presses, so play goes on under it.</summary>
 public static class TutorialTemplate

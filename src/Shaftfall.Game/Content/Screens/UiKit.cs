@@ -1,7 +1,11 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Game.Screens;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Game;
+namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>Anchor points of a parent's rect.</summary>
 public static class Anchor
@@ -245,7 +249,7 @@ public sealed class UiKit
         var amount = Text(pill.Transform, "Amount", "0", Anchor.Right, Vector2.Zero, new Vector2(640f, 100f), 64f,
             alignment: Alignment.Right);
         PinRight(amount.RectTransform, new Vector2(-inset - coin - gap, 2f));
-        var fit = pill.GameObject.AddComponent<Screens.FitToText>();
+        var fit = pill.GameObject.AddComponent<FitToText>();
         fit.label = amount;
         fit.margin = lead + gap + coin + inset;
         fit.minWidth = height;
@@ -261,14 +265,14 @@ public sealed class UiKit
     }
 
     /// <summary>
-    /// A hidden shine of <paramref name="diameter"/> for <see cref="Screens.RevealBurst"/>: a fan of rays, a
+    /// A hidden shine of <paramref name="diameter"/> for <see cref="RevealBurst"/>: a fan of rays, a
     /// flash and a ring of sparkles, in <paramref name="tint"/>. Nothing in it catches presses.
     /// </summary>
-    public Screens.RevealBurst Burst(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter, Color tint,
+    public RevealBurst Burst(Transform parent, string name, Vector2 anchor, Vector2 position, float diameter, Color tint,
         int rayCount = 14, int sparkCount = 10, bool flash = true, float rayWidth = 0.09f, Color? halo = null)
     {
         var root = Box(parent, name, anchor, position, new Vector2(diameter));
-        var burst = root.GameObject.AddComponent<Screens.RevealBurst>();
+        var burst = root.GameObject.AddComponent<RevealBurst>();
         if (halo is { } light)
         {
             // A soft pool of light under the rays: a disc whose wide soft shadow is its glow.

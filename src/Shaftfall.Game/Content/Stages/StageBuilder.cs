@@ -2,9 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Stages;
 
 /// <summary>
 /// Builds a stage hierarchy from a layout: the ledge with its start zombies, the shaft walls, the pieces in

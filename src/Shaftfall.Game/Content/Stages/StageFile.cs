@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Stages;
 
 /// <summary>The outcome of reading a stage file: the layout (null when the file is unusable) and every problem found.</summary>
 public sealed class StageParse

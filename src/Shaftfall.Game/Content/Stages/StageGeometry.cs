@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Gameplay;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Stages;
 
 /// <summary>
 /// The fixed measures every stage is built to, taken from the character's and the zombies' moves: the

@@ -1,6 +1,7 @@
-using Shaftfall.Platform;
+using Shaftfall.Game.Gameplay;
+using Shaftfall.Platform.Rendering;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Stages;
 
 /// <summary>What can stand in the shaft.</summary>
 public enum PieceKind

@@ -1,8 +1,10 @@
 using System.Globalization;
 using Shaftfall.Game.Core;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Stages;
 
 /// <summary>
 /// Answers "Prefabs/Stages/StageN" (any N from 1) with a template built from the stage file

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Shaftfall.Game.Core;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Weapons;
 
 /// <summary>
 /// The four guns, modelled once for the hand, the weapon pickups and the showcase. A gun hangs from its

@@ -2,9 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Weapons;
 
 /// <summary>The projectile templates, one per weapon, that the character's template fires.</summary>
 public static class ProjectileContent

@@ -1,4 +1,6 @@
-namespace Shaftfall.Platform;
+using Shaftfall.Platform.UI;
+
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>A node of the scene: a transform, children, an active flag, a tag, a layer and components.</summary>
 public sealed class GameObject

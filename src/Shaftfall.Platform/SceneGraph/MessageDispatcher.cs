@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>Calls behaviour methods by name. Lookups are cached per (type, name).</summary>
 internal sealed class MessageDispatcher

@@ -1,6 +1,11 @@
 using System.Collections;
+using Shaftfall.Platform.Input;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.Random;
+using Shaftfall.Platform.Routines;
+using Shaftfall.Platform.Timing;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>Anything attached to a scene object.</summary>
 public abstract class Component

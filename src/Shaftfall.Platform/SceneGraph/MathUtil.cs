@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>Rotation helpers for the left-handed, Z-then-X-then-Y Euler convention.</summary>
 public static class MathUtil

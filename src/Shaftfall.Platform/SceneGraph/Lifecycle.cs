@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>
 /// Drives behaviour hooks and keeps the tick lists. Lists only hold behaviours whose class overrides the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Zombies;
 
 /// <summary>The parts of a built zombie rig that its behaviours hold.</summary>
 public readonly record struct ZombieParts(GameObject Model, MeshRenderer Body, Material DieMaterial);

@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>
 /// The one loaded scene: its top-level objects in order, the behaviour hooks, deferred destruction and

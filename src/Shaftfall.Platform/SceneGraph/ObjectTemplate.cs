@@ -1,4 +1,4 @@
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>
 /// A stored object hierarchy addressed by path. Each instantiation runs the factory, which builds a fresh

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Shaftfall.Platform.UI;
 
-namespace Shaftfall.Platform;
+namespace Shaftfall.Platform.SceneGraph;
 
 /// <summary>
 /// Placement of a scene object. The world is left-handed: +X right, +Y up, +Z forward (away from the

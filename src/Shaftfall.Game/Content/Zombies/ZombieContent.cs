@@ -2,8 +2,11 @@ using System.Numerics;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
+using Shaftfall.Platform.Physics;
+using Shaftfall.Platform.SceneGraph;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Zombies;
 
 /// <summary>
 /// The zombie templates: the chasing zombie that the character spawns above itself, and the start and

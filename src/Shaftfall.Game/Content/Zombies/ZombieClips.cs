@@ -1,7 +1,7 @@
 using System.Numerics;
-using Shaftfall.Platform;
+using Shaftfall.Platform.Animation;
 
-namespace Shaftfall.Game.Content;
+namespace Shaftfall.Game.Content.Zombies;
 
 /// <summary>
 /// Animation states of the zombie rig (<see cref="ZombieRig"/>). Angles are local Euler degrees of the
