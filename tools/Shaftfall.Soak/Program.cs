@@ -131,7 +131,12 @@ public static class Program
             {
                 var r = SoakRunner.Run(new SoakOptions
                 {
-                    Levels = 1, StartLevel = stage, Seed = seed + t * 7919 + stage, Mode = mode, Skill = skill, MeasureMemory = false,
+                    Levels = 1,
+                    StartLevel = stage,
+                    Seed = seed + t * 7919 + stage,
+                    Mode = mode,
+                    Skill = skill,
+                    MeasureMemory = false,
                 });
                 if (r.Levels.Count == 0 || r.Exceptions > 0)
                 {

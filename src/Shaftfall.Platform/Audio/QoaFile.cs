@@ -306,8 +306,14 @@ public static class QoaFile
 
         public static Lms Unpack(ulong h, ulong w) => new()
         {
-            H0 = (short)(h >> 48), H1 = (short)(h >> 32), H2 = (short)(h >> 16), H3 = (short)h,
-            W0 = (short)(w >> 48), W1 = (short)(w >> 32), W2 = (short)(w >> 16), W3 = (short)w,
+            H0 = (short)(h >> 48),
+            H1 = (short)(h >> 32),
+            H2 = (short)(h >> 16),
+            H3 = (short)h,
+            W0 = (short)(w >> 48),
+            W1 = (short)(w >> 32),
+            W2 = (short)(w >> 16),
+            W3 = (short)w,
         };
     }
 }

@@ -23,18 +23,18 @@ public sealed partial class TweenRunner
                 }
                 break;
             case TweenKind.Rotate:
-            {
-                var q = r.Local ? t!.LocalRotation : t!.Rotation;
-                r.StartRotation = q;
-                var e = MathUtil.ToEuler(q);
-                r.Start = new Vector4(Wrap180(e.X), Wrap180(e.Y), Wrap180(e.Z), 0);
-                if (r.Relative)
                 {
-                    r.End += r.Start;
+                    var q = r.Local ? t!.LocalRotation : t!.Rotation;
+                    r.StartRotation = q;
+                    var e = MathUtil.ToEuler(q);
+                    r.Start = new Vector4(Wrap180(e.X), Wrap180(e.Y), Wrap180(e.Z), 0);
+                    if (r.Relative)
+                    {
+                        r.End += r.Start;
+                    }
+                    r.EndRotation = MathUtil.FromEuler(r.End.X, r.End.Y, r.End.Z);
+                    break;
                 }
-                r.EndRotation = MathUtil.FromEuler(r.End.X, r.End.Y, r.End.Z);
-                break;
-            }
             case TweenKind.Scale:
                 r.Start = new Vector4(t!.LocalScale, 0);
                 if (r.Relative)
@@ -70,115 +70,115 @@ public sealed partial class TweenRunner
         switch (r.Kind)
         {
             case TweenKind.Move:
-            {
-                var v = Snap(r, Blend3(r.Start, r.End, p));
-                if (r.Local)
                 {
-                    t!.LocalPosition = Mask(r.AxisMask, t.LocalPosition, v);
+                    var v = Snap(r, Blend3(r.Start, r.End, p));
+                    if (r.Local)
+                    {
+                        t!.LocalPosition = Mask(r.AxisMask, t.LocalPosition, v);
+                    }
+                    else
+                    {
+                        t!.Position = Mask(r.AxisMask, t.Position, v);
+                    }
+                    break;
                 }
-                else
-                {
-                    t!.Position = Mask(r.AxisMask, t.Position, v);
-                }
-                break;
-            }
             case TweenKind.MoveBy:
-            {
-                var total = r.End * p;
-                var d = total - r.Applied;
-                r.Applied = total;
-                var step = new Vector3(d.X, d.Y, d.Z);
-                if (r.Local)
                 {
-                    t!.LocalPosition += step;
+                    var total = r.End * p;
+                    var d = total - r.Applied;
+                    r.Applied = total;
+                    var step = new Vector3(d.X, d.Y, d.Z);
+                    if (r.Local)
+                    {
+                        t!.LocalPosition += step;
+                    }
+                    else
+                    {
+                        t!.Position += step;
+                    }
+                    break;
                 }
-                else
-                {
-                    t!.Position += step;
-                }
-                break;
-            }
             case TweenKind.Jump:
-            {
-                var v = Blend3(r.Start, r.End, p);
-                if (!final)
                 {
-                    v.Y += r.Power * Hop(p, r.Count);
+                    var v = Blend3(r.Start, r.End, p);
+                    if (!final)
+                    {
+                        v.Y += r.Power * Hop(p, r.Count);
+                    }
+                    v = Snap(r, v);
+                    if (r.Local)
+                    {
+                        t!.LocalPosition = v;
+                    }
+                    else
+                    {
+                        t!.Position = v;
+                    }
+                    break;
                 }
-                v = Snap(r, v);
-                if (r.Local)
-                {
-                    t!.LocalPosition = v;
-                }
-                else
-                {
-                    t!.Position = v;
-                }
-                break;
-            }
             case TweenKind.Rotate:
-            {
-                Quaternion q;
-                if (p == 1f)
                 {
-                    q = r.EndRotation;
+                    Quaternion q;
+                    if (p == 1f)
+                    {
+                        q = r.EndRotation;
+                    }
+                    else if (p == 0f)
+                    {
+                        q = r.StartRotation;
+                    }
+                    else if (r.RotateMode == RotateMode.Shortest)
+                    {
+                        q = Quaternion.Slerp(r.StartRotation, r.EndRotation, p);
+                    }
+                    else
+                    {
+                        q = MathUtil.FromEuler(Blend3(r.Start, r.End, p));
+                    }
+                    if (r.Local)
+                    {
+                        t!.LocalRotation = q;
+                    }
+                    else
+                    {
+                        t!.Rotation = q;
+                    }
+                    break;
                 }
-                else if (p == 0f)
-                {
-                    q = r.StartRotation;
-                }
-                else if (r.RotateMode == RotateMode.Shortest)
-                {
-                    q = Quaternion.Slerp(r.StartRotation, r.EndRotation, p);
-                }
-                else
-                {
-                    q = MathUtil.FromEuler(Blend3(r.Start, r.End, p));
-                }
-                if (r.Local)
-                {
-                    t!.LocalRotation = q;
-                }
-                else
-                {
-                    t!.Rotation = q;
-                }
-                break;
-            }
             case TweenKind.Scale:
                 t!.LocalScale = Mask(r.AxisMask, t.LocalScale, Blend3(r.Start, r.End, p));
                 break;
             case TweenKind.PunchScale:
-            {
-                var s = new Vector3(r.Start.X, r.Start.Y, r.Start.Z);
-                t!.LocalScale = final ? s : s + (r.Strength * Oscillation(p, r.Segments, r.Elasticity));
-                break;
-            }
-            case TweenKind.Shake:
-            {
-                var s = new Vector3(r.Start.X, r.Start.Y, r.Start.Z);
-                t!.LocalPosition = final ? s : Snap(r, s + ShakeOffset(r, p));
-                break;
-            }
-            case TweenKind.Value:
-            {
-                var v = Blend(r.Start, r.End, p);
-                if (r.Snapping)
                 {
-                    v = Round(v);
+                    var s = new Vector3(r.Start.X, r.Start.Y, r.Start.Z);
+                    t!.LocalScale = final ? s : s + (r.Strength * Oscillation(p, r.Segments, r.Elasticity));
+                    break;
                 }
-                r.Accessor!.Write(r.Setter!, r.Subject, v);
-                break;
-            }
+            case TweenKind.Shake:
+                {
+                    var s = new Vector3(r.Start.X, r.Start.Y, r.Start.Z);
+                    t!.LocalPosition = final ? s : Snap(r, s + ShakeOffset(r, p));
+                    break;
+                }
+            case TweenKind.Value:
+                {
+                    var v = Blend(r.Start, r.End, p);
+                    if (r.Snapping)
+                    {
+                        v = Round(v);
+                    }
+                    r.Accessor!.Write(r.Setter!, r.Subject, v);
+                    break;
+                }
             case TweenKind.ValueBy:
-            {
-                var total = r.End * p;
-                var d = total - r.Applied;
-                r.Applied = total;
-                var current = r.Accessor!.Read(r.Getter!, r.Subject);
-                r.Accessor.Write(r.Setter!, r.Subject, current + d);
-                break;
-            }
+                {
+                    var total = r.End * p;
+                    var d = total - r.Applied;
+                    r.Applied = total;
+                    var current = r.Accessor!.Read(r.Getter!, r.Subject);
+                    r.Accessor.Write(r.Setter!, r.Subject, current + d);
+                    break;
+                }
         }
     }
 

@@ -36,9 +36,20 @@ public class UserDataTests
         {
             var saved = new UserData
             {
-                sound = false, vibrate = false, BGM = false, tutorial = false, tutorialWeapon = true,
-                skinUsed = 4, weaponUsed = 3, totalSkin = 5, totalWeapon = -7, level = 31, money = int.MaxValue,
-                upgradeIncome = 9, upgradeHP = 11, upgradeReload = 42,
+                sound = false,
+                vibrate = false,
+                BGM = false,
+                tutorial = false,
+                tutorialWeapon = true,
+                skinUsed = 4,
+                weaponUsed = 3,
+                totalSkin = 5,
+                totalWeapon = -7,
+                level = 31,
+                money = int.MaxValue,
+                upgradeIncome = 9,
+                upgradeHP = 11,
+                upgradeReload = 42,
             };
             using (new GameFixture(folder))
             {

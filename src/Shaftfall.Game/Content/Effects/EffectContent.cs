@@ -212,18 +212,34 @@ public static class EffectContent
     // Chunks thrown out and falling, in two colours.
     private static Emitter Debris(Color a, Color b, int count) => new("Debris", () => new ParticleSystem
     {
-        MaxParticles = count + 4, Duration = 0.2f, Bursts = [new(0f, count)],
-        SpreadAngle = 70f, StartSpeed = new(4f, 9f), StartLifetime = new(0.6f, 1.1f), StartSize = new(0.12f, 0.3f),
-        StartRotation = new(0f, 360f), AngularVelocity = new(-360f, 360f), Gravity = new Vector3(0f, -14f, 0f),
-        Palette = [a, b], RenderShape = ParticleRenderShape.Cube,
+        MaxParticles = count + 4,
+        Duration = 0.2f,
+        Bursts = [new(0f, count)],
+        SpreadAngle = 70f,
+        StartSpeed = new(4f, 9f),
+        StartLifetime = new(0.6f, 1.1f),
+        StartSize = new(0.12f, 0.3f),
+        StartRotation = new(0f, 360f),
+        AngularVelocity = new(-360f, 360f),
+        Gravity = new Vector3(0f, -14f, 0f),
+        Palette = [a, b],
+        RenderShape = ParticleRenderShape.Cube,
     });
 
     // A slow puff of smoke that swells and drifts up.
     private static Emitter Puff(Color colour, int count, float size) => new("Smoke", () => new ParticleSystem
     {
-        MaxParticles = count + 4, Duration = 0.3f, Bursts = [new(0.05f, count)],
-        SpreadAngle = 180f, SpawnRadius = 0.5f, StartSpeed = new(0.5f, 1.5f), StartLifetime = new(0.8f, 1.4f),
-        StartSize = new(size * 0.6f, size), SizeOverLifeEnd = 1.8f, Gravity = new Vector3(0f, 1.5f, 0f),
-        StartColor = colour.WithAlpha(0.45f), EndColor = colour.WithAlpha(0f),
+        MaxParticles = count + 4,
+        Duration = 0.3f,
+        Bursts = [new(0.05f, count)],
+        SpreadAngle = 180f,
+        SpawnRadius = 0.5f,
+        StartSpeed = new(0.5f, 1.5f),
+        StartLifetime = new(0.8f, 1.4f),
+        StartSize = new(size * 0.6f, size),
+        SizeOverLifeEnd = 1.8f,
+        Gravity = new Vector3(0f, 1.5f, 0f),
+        StartColor = colour.WithAlpha(0.45f),
+        EndColor = colour.WithAlpha(0f),
     });
 }
