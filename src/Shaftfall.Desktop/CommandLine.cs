@@ -38,6 +38,8 @@ public sealed record CommandLine
                                  through the result screens (the mouse and keyboard are not read)
           --boot-time            print how long the start took from launch (to the first frame and
                                  to the menu taking input), and exit once the menu takes input
+        Options other than --press, --click, --hold, --drag and --shot may be given only once, and
+        an option's value may not start with -- (write --data-dir=--odd for such a folder).
         """;
 
     public bool Help { get; init; }
@@ -83,6 +85,7 @@ public sealed record CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var result = new CommandLine();
         float? at = null;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -92,6 +95,12 @@ public sealed record CommandLine
             {
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
+            }
+            // A second --data-dir or --seed would silently win over the first; say so instead.
+            if (arg.StartsWith('-') && !_repeatable.Contains(arg) && !given.Add(arg == "-h" ? "--help" : arg))
+            {
+                error = $"{arg} is given more than once; give it once";
+                return null;
             }
 
             switch (arg)
@@ -266,6 +275,9 @@ public sealed record CommandLine
         return result with { ScreenshotAt = at ?? 0f };
     }
 
+    /// <summary>The options that may be given more than once: each adds one more event or screenshot.</summary>
+    private static readonly HashSet<string> _repeatable = ["--press", "--click", "--hold", "--drag", "--shot"];
+
     private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, string name, out string? value, out string? error)
     {
         if (inline is not null)
@@ -274,10 +286,11 @@ public sealed record CommandLine
             error = null;
             return true;
         }
-        if (i + 1 >= args.Count)
+        // "--data-dir --headless" means a forgotten value, not a folder called "--headless".
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
             value = null;
-            error = $"{name} needs a value";
+            error = i + 1 >= args.Count ? $"{name} needs a value" : $"{name} needs a value, not the option '{args[i + 1]}'";
             return false;
         }
         value = args[++i];
@@ -333,7 +346,7 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Input.Key Key,
         if (comma <= 0
             || !float.TryParse(what.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             || !float.TryParse(what.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-            || x is < 0 or > 1080 || y is < 0 or > 2340)
+            || !float.IsFinite(x) || !float.IsFinite(y) || x is < 0 or > 1080 || y is < 0 or > 2340)
         {
             error = $"needs X,Y within 1080x2340, not '{what}'";
             return false;

@@ -213,7 +213,7 @@ internal static class WindowHost
             {
                 if (!Screenshot.Save(shots[nextShot].Path, out var problem))
                 {
-                    Console.Error.WriteLine($"Shaftfall: could not save the screenshot: {problem}");
+                    Console.Error.WriteLine($"Shaftfall: could not save the screenshot '{shots[nextShot].Path}': {problem}");
                     exitCode = Program.ExitFailure;
                 }
                 nextShot++;

@@ -113,3 +113,15 @@ public sealed class WindowFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that each need a window: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            Skip = DesktopProcess.NoDisplayReason;
+        }
+    }
+}
