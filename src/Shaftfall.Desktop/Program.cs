@@ -30,6 +30,17 @@ public static class Program
         }
 
         var dataDir = DataFolder.Resolve(commandLine.DataDir);
+        // Before anything is read or written there: a second copy leaves the folder as it found it.
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var locked, out var lockProblem);
+        if (locked == DataFolderLock.Outcome.TakenByAnother)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return ExitFailure;
+        }
+        if (lockProblem is not null)
+        {
+            Console.Error.WriteLine($"[warn] {lockProblem}");
+        }
         if (commandLine.Headless)
         {
             return RunHeadless(commandLine, dataDir);
