@@ -41,16 +41,17 @@ public static class Program
         {
             Console.Error.WriteLine($"[warn] {lockProblem}");
         }
+        using var signals = new CloseSignals();
         if (commandLine.Headless)
         {
-            return RunHeadless(commandLine, dataDir);
+            return RunHeadless(commandLine, dataDir, () => signals.Requested);
         }
         if (!Display.IsAvailable())
         {
             Console.Error.WriteLine(Display.MissingMessage);
             return ExitFailure;
         }
-        return WindowHost.Run(commandLine, dataDir);
+        return WindowHost.Run(commandLine, dataDir, () => signals.Requested);
     }
 
     /// <summary>Options every host shares; the window adds its input source.</summary>
@@ -72,7 +73,8 @@ public static class Program
         };
     }
 
-    private static int RunHeadless(CommandLine commandLine, string dataDir)
+    /// <param name="closeRequested">True once the game should stop as if its window were closed.</param>
+    private static int RunHeadless(CommandLine commandLine, string dataDir, Func<bool> closeRequested)
     {
         GameHost host;
         try
@@ -90,7 +92,11 @@ public static class Program
             {
                 host.Engine.InputSource = new AutoplayBot(host.Engine);
             }
-            host.Step(commandLine.Frames ?? 1);
+            var frames = commandLine.Frames ?? 1;
+            for (var i = 0; i < frames && !closeRequested(); i++)
+            {
+                host.Step();
+            }
             return host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure;
         }
     }

@@ -11,12 +11,13 @@ namespace Shaftfall.Desktop;
 /// <summary>
 /// The windowed game: opens the portrait window (where the player left it, see <see cref="WindowKeeper"/>),
 /// runs one engine frame per display frame, draws the scene letterboxed into the window, and takes the
-/// screenshot the command line asks for. Closing the window or the game's quit request ends it; the host's
-/// dispose flushes the preferences.
+/// screenshot the command line asks for. Closing the window, a close signal or the game's quit request ends
+/// it; the host's dispose settles what the run owes and flushes the preferences.
 /// </summary>
 internal static class WindowHost
 {
-    public static int Run(CommandLine commandLine, string dataDir)
+    /// <param name="closeRequested">True once the game should stop as if its window were closed (a signal).</param>
+    public static int Run(CommandLine commandLine, string dataDir, Func<bool> closeRequested)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (width, height) = commandLine.Window ?? (540, 1170);
@@ -46,7 +47,7 @@ internal static class WindowHost
             Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(60);
-            return Loop(commandLine, dataDir, window);
+            return Loop(commandLine, dataDir, window, closeRequested);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -96,7 +97,7 @@ internal static class WindowHost
         Raylib.UnloadImage(icon);
     }
 
-    private static int Loop(CommandLine commandLine, string dataDir, Window window)
+    private static int Loop(CommandLine commandLine, string dataDir, Window window, Func<bool> closeRequested)
     {
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
@@ -148,7 +149,7 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
+            return Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!, closeRequested);
         }
         finally
         {
@@ -163,7 +164,7 @@ internal static class WindowHost
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
-    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper)
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper, Func<bool> closeRequested)
     {
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
@@ -175,7 +176,7 @@ internal static class WindowHost
         var boot = new BootClock();
         var heap = new HeapUpkeep();
 
-        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested && !closeRequested())
         {
             if (!app.Multisample && window.Multisampled)
             {

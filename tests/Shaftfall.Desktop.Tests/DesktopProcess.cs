@@ -80,6 +80,7 @@ internal static class DesktopProcess
         private readonly Process _process;
         private readonly Task<string> _stdout;
         private readonly Task<string> _stderr;
+        private int? _gamePid;
 
         public Running(Process process)
         {
@@ -94,10 +95,10 @@ internal static class DesktopProcess
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (DateTime.UtcNow < deadline)
             {
-                var pid = FindGame(_process.Id);
-                if (pid is not null)
+                _gamePid = FindGame(_process.Id);
+                if (_gamePid is { } pid)
                 {
-                    return pid.Value;
+                    return pid;
                 }
                 Thread.Sleep(50);
             }
@@ -106,10 +107,11 @@ internal static class DesktopProcess
 
         public Result WaitForExit(int timeoutSeconds)
         {
-            if (!_process.WaitForExit(timeoutSeconds * 1000))
+            // The output ends when the last process holding it does (the game, under xvfb-run).
+            if (!_process.WaitForExit(timeoutSeconds * 1000) || !Task.WaitAll([_stdout, _stderr], timeoutSeconds * 1000))
             {
                 _process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"Shaftfall did not finish in {timeoutSeconds} s.\n{_stderr.Result}");
+                throw new TimeoutException($"Shaftfall did not finish in {timeoutSeconds} s.");
             }
             return new Result(_process.ExitCode, _stdout.Result, _stderr.Result);
         }
@@ -122,11 +124,23 @@ internal static class DesktopProcess
                 _process.WaitForExit();
             }
             _process.Dispose();
+            // A game its wrapper left behind goes too.
+            try
+            {
+                using var game = _gamePid is { } pid ? Process.GetProcessById(pid) : null;
+                game?.Kill();
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // Already gone.
+            }
         }
 
         private static int? FindGame(int pid)
         {
-            if (CommandLineOf(pid).Contains("Shaftfall.dll", StringComparison.Ordinal))
+            // dotnet running the game's assembly; xvfb-run's own command line names it too.
+            var argv = CommandLineOf(pid).Split('\0');
+            if (Path.GetFileName(argv[0]) == "dotnet" && argv.Contains(Program))
             {
                 return pid;
             }
