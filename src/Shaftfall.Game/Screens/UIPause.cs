@@ -109,13 +109,23 @@ public sealed class UIPause : Behaviour
         }
     }
 
-    /// <summary>Stops time and shows the dialog, its switches brought up to date.</summary>
+    /// <summary>
+    /// Stops time and shows the dialog whole, its switches brought up to date. Opening it again while it is
+    /// up (a count under way) brings the panel back as well: Resume had closed it.
+    /// </summary>
     public void Open()
     {
         Init();
         Engine.Time.TimeScale = 0f;
         AudioManager.Instance?.DuckBGM(true);
-        GameObject.SetActive(true);
+        if (GameObject.ActiveSelf)
+        {
+            anim?.Play("Open");
+        }
+        else
+        {
+            GameObject.SetActive(true);
+        }
         EnableUI();
     }
 

@@ -129,6 +129,41 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void Losing_focus_during_the_count_shows_the_whole_dialog_again()
+    {
+        using var rig = new GameRig();
+        StartRun(rig);
+        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        var panel = pause.Transform.Find("Panel")!;
+        rig.Key(Key.P);
+        rig.Host.Advance(0.4f);
+        Assert.Equal(1f, panel.LocalScale.X, 0.01f);
+
+        rig.Tap(pause.resume!);
+        rig.Host.Advance(1f);
+        Assert.Equal("3", pause.countdown!.Text);
+        Assert.Equal(0f, panel.LocalScale.X, 0.01f);
+
+        rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
+        rig.Host.Step(2);
+        rig.Host.Advance(0.5f);
+        // As when it first opens: the panel and its buttons back, no count running underneath.
+        Assert.True(pause.IsOpen);
+        Assert.False(pause.IsCountingDown);
+        Assert.Equal(1f, panel.LocalScale.X, 0.01f);
+        Assert.Equal("", pause.countdown.Text);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(4f);
+        Assert.True(pause.IsOpen);
+
+        // And Resume counts down again from there.
+        rig.Tap(pause.resume!);
+        rig.Host.Advance(3.7f);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void Pause_rows_switch_sound_music_and_vibration_through_the_settings()
     {
         using var rig = new GameRig();
