@@ -286,7 +286,7 @@ public sealed class PauseTrigger : Behaviour
         {
             return;
         }
-        var toggle = Input.WasPressed(Key.P) || Input.BackPressed || Input.WasPadPressed(PadButton.Start);
+        var toggle = Pressed(Input);
         if (!toggle && !focusLost)
         {
             return;
@@ -307,6 +307,13 @@ public sealed class PauseTrigger : Behaviour
         {
             pause.Open();
         }
+    }
+
+    /// <summary>P, the back key (Escape, the pad's B) or the pad's Start went down this frame.</summary>
+    public static bool Pressed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.WasPressed(Key.P) || input.BackPressed || input.WasPadPressed(PadButton.Start);
     }
 
     protected override void OnDisable()
