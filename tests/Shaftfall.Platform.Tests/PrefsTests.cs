@@ -208,7 +208,7 @@ public class PrefsTests
     // How the file cannot be read → the cause the player is shown. Either way the file stays as it was.
     [Theory]
     [InlineData("folder", "'prefs.json' is a folder")]
-    [InlineData("denied", "'prefs.json' can't be read (no permission to read it)")]
+    [InlineData("denied", "'prefs.json' can't be read (no permission)")]
     [InlineData("io", "'prefs.json' can't be read (Input/output error)")]
     public void A_save_that_cannot_be_read_is_left_alone_and_nothing_is_saved(string how, string reason)
     {
@@ -254,7 +254,7 @@ public class PrefsTests
     [InlineData("temp-folder", "'prefs.json.tmp' is a folder")]
     [InlineData("file-folder", "'prefs.json' is a folder")]
     [InlineData("full", "the disk is full")]
-    [InlineData("denied", "no permission to write in '")]
+    [InlineData("denied", "no permission to write to the data folder")]
     public void A_failing_save_names_its_cause_until_a_save_works(string how, string reason)
     {
         using var temp = new TempFolder();
@@ -286,7 +286,7 @@ public class PrefsTests
         store.SetInt("best", 30);
         store.Flush();
 
-        Assert.StartsWith(reason, store.SaveProblem);
+        Assert.Equal(reason, store.SaveProblem);
         Assert.False(store.SavesOff);
         Assert.Contains(reason, Assert.Single(errors));
         if (how is "full" or "denied")

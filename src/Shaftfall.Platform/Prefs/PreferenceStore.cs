@@ -723,14 +723,14 @@ public sealed class PreferenceStore
 
         if (ex is UnauthorizedAccessException)
         {
-            return $"no permission to write in '{Path.GetDirectoryName(target)}'";
+            return "no permission to write to the data folder";
         }
 
         return DiskFailure(ex) ?? LogText.Clip(ex.Message);
     }
 
     private static string ReadFailure(Exception ex) =>
-        ex is UnauthorizedAccessException ? "no permission to read it" : DiskFailure(ex) ?? LogText.Clip(ex.Message);
+        ex is UnauthorizedAccessException ? "no permission" : DiskFailure(ex) ?? LogText.Clip(ex.Message);
 
     private static string? DiskFailure(Exception ex)
     {
