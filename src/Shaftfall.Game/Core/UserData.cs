@@ -53,7 +53,10 @@ public sealed class UserData
             var d = Parse(text, out var repaired);
             if (repaired)
             {
+                // The repaired record goes back in the store, so the next flush (at the latest the close)
+                // replaces the bad one and the next start does not repair and tell it again.
                 prefs.KeepOriginalAside();
+                prefs.SetString(Key, d.ToJson());
             }
             return d;
         }

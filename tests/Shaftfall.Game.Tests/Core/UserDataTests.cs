@@ -125,15 +125,27 @@ public class UserDataTests
             prefs.Flush();
             var original = File.ReadAllText(Path.Combine(folder, "prefs.json"));
 
-            using var game = new GameFixture(folder);
-            var loaded = UserData.Load();
-            loaded.Save();
+            string text;
+            using (var game = new GameFixture(folder))
+            {
+                var loaded = UserData.Load();
+                text = loaded.ToJson();
 
-            Assert.Equal(level, loaded.level);
-            var aside = Directory.GetFiles(folder, "prefs.json.corrupt-*");
-            Assert.Equal(repaired ? 1 : 0, aside.Length);
-            Assert.All(aside, a => Assert.Equal(original, File.ReadAllText(a)));
-            Assert.Equal(aside.Select(a => new KeptCopy(a, Whole: false)), game.Engine.Prefs.KeptCopies);
+                Assert.Equal(level, loaded.level);
+                var aside = Directory.GetFiles(folder, "prefs.json.corrupt-*");
+                Assert.Equal(repaired ? 1 : 0, aside.Length);
+                Assert.All(aside, a => Assert.Equal(original, File.ReadAllText(a)));
+                Assert.Equal(aside.Select(a => new KeptCopy(a, Whole: false)), game.Engine.Prefs.KeptCopies);
+            }
+
+            // Closing wrote the repaired record, even with nothing changed: the next start reads it as it is.
+            using (var again = new GameFixture(folder))
+            {
+                Assert.Equal(text, UserData.Load().ToJson());
+                Assert.Empty(again.Warnings);
+                Assert.Empty(again.Engine.Prefs.KeptCopies);
+            }
+            Assert.Equal(repaired ? 1 : 0, Directory.GetFiles(folder, "prefs.json.corrupt-*").Length);
         }
         finally
         {
