@@ -36,6 +36,7 @@ public sealed class UIManager : SingletonService<UIManager>
     public UITransition? uiTransition;
     public UISettings? uiSettings;
     public UIShop? uiShop;
+    public UISaveNotice? saveNotice;
     public UISTATE currState = UISTATE.MENU;
 
     /// <summary>True once the boot routine has finished.</summary>
@@ -52,6 +53,15 @@ public sealed class UIManager : SingletonService<UIManager>
     protected override void Update()
     {
         WatchIntroPause();
+        // The damaged-save notice over the menu takes the back key for itself.
+        if (saveNotice is { IsOpen: true })
+        {
+            if (Input.BackPressed)
+            {
+                saveNotice.Dismiss();
+            }
+            return;
+        }
         // The back key waits until the blocker exists, and a pending state change swallows it.
         if (raycast is null || !raycast.Exists || raycast.ActiveSelf || !Input.BackPressed)
         {
