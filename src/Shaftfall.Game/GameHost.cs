@@ -64,7 +64,7 @@ public sealed class GameHost : IDisposable
         var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "shaftfall-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var log = new Log(Path.Combine(dataDir, "shaftfall.log"), options.LogToStderr);
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, UserData.IsGameKey);
         var script = options.Input is null ? new ScriptedInput() : null;
         var engine = new Engine(new EngineOptions
         {
