@@ -1,6 +1,7 @@
 using Shaftfall.Autoplay;
 using Shaftfall.Game;
 using Shaftfall.Game.Content;
+using Shaftfall.Game.Replays;
 using Shaftfall.Platform;
 using Shaftfall.Platform.Input;
 using Shaftfall.Platform.Prefs;
@@ -12,6 +13,12 @@ public static class Program
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
+
+    /// <summary>The replay file could not be read: missing, another format version, cut short or damaged.</summary>
+    public const int ExitReplayUnreadable = 3;
+
+    /// <summary>The replay came out differently from its recording.</summary>
+    public const int ExitReplayDiverged = 4;
 
     public static int Main(string[] args)
     {
@@ -29,6 +36,25 @@ public static class Program
             return ExitOk;
         }
 
+        Replay? replay = null;
+        if (commandLine.ReplayPath is { } replayPath)
+        {
+            replay = Replay.Read(replayPath, out _, out var problem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"Shaftfall: {problem}");
+                return ExitReplayUnreadable;
+            }
+            if (replay.GameVersion != Replay.CurrentGameVersion)
+            {
+                Console.Error.WriteLine($"Shaftfall: the replay was recorded by game version {replay.GameVersion}, this is {Replay.CurrentGameVersion}; it may play differently.");
+            }
+            if (commandLine.Headless)
+            {
+                return Replays.PlayHeadless(replay, commandLine.Frames);
+            }
+        }
+
         var dataDir = DataFolder.Resolve(commandLine.DataDir);
         if (commandLine.Headless)
         {
@@ -39,7 +65,7 @@ public static class Program
             Console.Error.WriteLine(Display.MissingMessage);
             return ExitFailure;
         }
-        return WindowHost.Run(commandLine, dataDir);
+        return WindowHost.Run(commandLine, dataDir, replay);
     }
 
     /// <summary>Options every host shares; the window adds its input source.</summary>
@@ -64,6 +90,7 @@ public static class Program
     private static int RunHeadless(CommandLine commandLine, string dataDir)
     {
         GameHost host;
+        var startSave = ReplayRecorder.ReadStartSave(dataDir);
         try
         {
             host = GameHost.Create(HostOptions(commandLine, dataDir, null));
@@ -79,7 +106,13 @@ public static class Program
             {
                 host.Engine.InputSource = new AutoplayBot(host.Engine);
             }
+            using var recorder = Replays.StartRecording(commandLine, host, startSave);
+            if (commandLine.RecordPath is not null && recorder is null)
+            {
+                return ExitFailure;
+            }
             host.Step(commandLine.Frames ?? 1);
+            recorder?.Finish();
             return host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure;
         }
     }
