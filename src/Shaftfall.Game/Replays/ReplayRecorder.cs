@@ -270,6 +270,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
                 if (_stream is not null)
                 {
                     Flush();
+                    _stream.Flush(); // to the file, where it is read back from
                     using var earlier = new FileStream(_streamPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
                     earlier.Position = _header.Length;
                     var chunk = new byte[StreamCapacity];
