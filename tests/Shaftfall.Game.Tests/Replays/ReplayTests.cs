@@ -208,6 +208,34 @@ public sealed class ReplayTests
         }
     }
 
+    [Fact]
+    public void The_soak_keeps_a_replay_of_a_level_that_went_wrong_and_it_plays_back()
+    {
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            // A level allowed 5 s cannot finish: the soak calls it hung, the way it calls a level that threw.
+            var result = SoakRunner.Run(new SoakOptions { Levels = 2, MeasureMemory = false, LevelTimeout = 5f, ReplayDir = dir });
+
+            Assert.NotNull(result.Stopped);
+            var path = Path.Combine(dir, "soak-level-0001.replay");
+            Assert.Equal([$"level 1: {path}"], result.Replays);
+            var replay = Replay.Read(path, out _, out var error);
+            Assert.True(replay is not null, error);
+            var player = new ReplayPlayer(replay);
+            using (ReplayHost.Create(player))
+            {
+                Assert.True(player.PlayToEnd(), $"diverged at frame {player.DivergedAt}: {player.Divergence}");
+            }
+            Assert.Equal(replay.FrameCount, player.Frame);
+            Assert.InRange(replay.FrameCount, 5 * 60, 6 * 60);
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
     // The whole file's checksum again, after a test changed a byte on purpose.
     private static void Rechecksum(byte[] file)
     {
