@@ -35,7 +35,7 @@ public static class GoldenRuns
         Directory.CreateDirectory(dir);
         try
         {
-            WriteSave(dir, name == "obstacle-loss" ? 5 : 1, name == "shop-draw" ? 5000 : 100);
+            SoakRunner.WriteSave(dir, name == "obstacle-loss" ? 5 : 1, name == "shop-draw" ? 5000 : 100);
             var save = ReplayRecorder.ReadStartSave(dir);
             using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = Seed });
             var engine = host.Engine;
@@ -130,13 +130,5 @@ public static class GoldenRuns
         host.Engine.Ui.LayoutNow();
         host.Script!.FromNow().PointerTap(button.RectTransform.ScreenCenter);
         host.Step(3);
-    }
-
-    private static void WriteSave(string dir, int level, int money)
-    {
-        var log = new Platform.Diagnostics.Log(null, writeToStderr: false);
-        var prefs = new Platform.Prefs.PreferenceStore(Path.Combine(dir, "prefs.json"), log);
-        prefs.SetString(UserData.Key, new UserData { level = level, money = money }.ToJson());
-        prefs.Flush();
     }
 }

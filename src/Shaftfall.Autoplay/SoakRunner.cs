@@ -161,13 +161,13 @@ public static class SoakRunner
         return result;
     }
 
-    /// <summary>A fresh save at a given level, the way a returning player's file would hold it.</summary>
-    public static void WriteSave(string dataDir, int level)
+    /// <summary>A fresh save at a given level (and money), the way a returning player's file would hold it.</summary>
+    public static void WriteSave(string dataDir, int level, int money = 100)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         var log = new Log(null, writeToStderr: false);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
-        prefs.SetString(UserData.Key, new UserData { level = level }.ToJson());
+        prefs.SetString(UserData.Key, new UserData { level = level, money = money }.ToJson());
         prefs.Flush();
     }
 

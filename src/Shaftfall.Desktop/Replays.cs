@@ -74,8 +74,12 @@ internal static class Replays
     /// <summary>Writes the session so far, to be watched from <see cref="KeepSeconds"/> ago, into the replays folder; the path, or null.</summary>
     public static string? SaveLast(ReplayRecorder recorder, string dataDir, Platform.Diagnostics.Log log)
     {
-        var name = "replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".replay";
-        var path = Path.Combine(dataDir, Folder, name);
+        var name = "replay-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(dataDir, Folder, name + ".replay");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(dataDir, Folder, $"{name}-{n}.replay"); // two in one second
+        }
         if (recorder.IsFull)
         {
             log.Warning("No replay saved: the session outgrew the replay buffer.");

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Shaftfall.Platform.Input;
 
 namespace Shaftfall.Game.Replays;
 
@@ -44,6 +45,11 @@ internal static class ReplayFormat
     public const byte Pressed = 2;
     public const byte Released = 4;
     public const byte Moved = 8;
+
+    /// <summary>Keys and pad buttons go in the low nibble of their event.</summary>
+    public static readonly Key LastKey = Enum.GetValues<Key>().Max();
+
+    public static readonly PadButton LastPadButton = Enum.GetValues<PadButton>().Max();
 
     public static ReadOnlySpan<byte> Magic => "SFRP"u8;
 }
@@ -258,7 +264,7 @@ internal sealed class FrameDecoder
                     }
                     break;
                 case ReplayFormat.KeyEvent or ReplayFormat.PadButtonEvent:
-                    if (arg == 0 || arg > (kind == ReplayFormat.KeyEvent ? (int)Platform.Input.Key.F9 : (int)Platform.Input.PadButton.DpadRight))
+                    if (arg == 0 || arg > (kind == ReplayFormat.KeyEvent ? (int)ReplayFormat.LastKey : (int)ReplayFormat.LastPadButton))
                     {
                         return Bad($"unknown {(kind == ReplayFormat.KeyEvent ? "key" : "pad button")} {arg}");
                     }

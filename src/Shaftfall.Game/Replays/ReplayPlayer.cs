@@ -121,9 +121,7 @@ public sealed class ReplayPlayer : IInputSource
     // release, and a release and press again is the other way round.
     private static void Apply(InputState state, in InputEvent e)
     {
-        var held = (e.Edges & ReplayFormat.Held) != 0;
-        var pressed = (e.Edges & ReplayFormat.Pressed) != 0;
-        var released = (e.Edges & ReplayFormat.Released) != 0;
+        Span<bool> steps = stackalloc bool[3];
         switch (e.Kind)
         {
             case ReplayFormat.FocusEvent:
@@ -138,46 +136,46 @@ public sealed class ReplayPlayer : IInputSource
                 break;
             case ReplayFormat.KeyEvent:
                 var key = (Key)e.Arg;
-                var wasHeld = state.IsHeld(key);
-                if (wasHeld ? released : pressed)
+                foreach (var held in Steps(state.IsHeld(key), e.Edges, steps))
                 {
-                    state.SetKey(key, !wasHeld);
+                    state.SetKey(key, held);
                 }
-                if (wasHeld ? pressed : released)
-                {
-                    state.SetKey(key, wasHeld);
-                }
-                state.SetKey(key, held);
                 break;
             case ReplayFormat.PadButtonEvent:
                 var button = (PadButton)e.Arg;
-                var padWasHeld = state.IsPadHeld(button);
-                if (padWasHeld ? released : pressed)
+                foreach (var held in Steps(state.IsPadHeld(button), e.Edges, steps))
                 {
-                    state.SetPadButton(button, !padWasHeld);
+                    state.SetPadButton(button, held);
                 }
-                if (padWasHeld ? pressed : released)
-                {
-                    state.SetPadButton(button, padWasHeld);
-                }
-                state.SetPadButton(button, held);
                 break;
             case ReplayFormat.PointerEvent:
                 var at = (e.Arg & ReplayFormat.Moved) != 0 ? e.Position : state.PointerPosition;
-                var pointerWasHeld = state.PointerHeld;
-                if (pointerWasHeld ? released : pressed)
+                foreach (var held in Steps(state.PointerHeld, e.Edges, steps))
                 {
-                    state.SetPointer(at, !pointerWasHeld);
+                    state.SetPointer(at, held);
                 }
-                if (pointerWasHeld ? pressed : released)
-                {
-                    state.SetPointer(at, pointerWasHeld);
-                }
-                state.SetPointer(at, held);
                 break;
             case ReplayFormat.StickEvent:
                 state.SetStick(e.Position.X);
                 break;
         }
+    }
+
+    /// <summary>The held values to set one after another to end with the recorded edges and held state.</summary>
+    private static Span<bool> Steps(bool wasHeld, byte edges, Span<bool> steps)
+    {
+        var pressed = (edges & ReplayFormat.Pressed) != 0;
+        var released = (edges & ReplayFormat.Released) != 0;
+        var n = 0;
+        if (wasHeld ? released : pressed)
+        {
+            steps[n++] = !wasHeld;
+        }
+        if (wasHeld ? pressed : released)
+        {
+            steps[n++] = wasHeld;
+        }
+        steps[n++] = (edges & ReplayFormat.Held) != 0;
+        return steps[..n];
     }
 }

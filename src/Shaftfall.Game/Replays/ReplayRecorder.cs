@@ -24,8 +24,8 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     public const int DefaultCapacity = 16 << 20;
 
     private const int StreamCapacity = 64 << 10;
-    private static readonly int _keyCount = (int)Enum.GetValues<Key>().Max() + 1;
-    private static readonly int _padCount = (int)Enum.GetValues<PadButton>().Max() + 1;
+    private static readonly int _keyCount = (int)ReplayFormat.LastKey + 1;
+    private static readonly int _padCount = (int)ReplayFormat.LastPadButton + 1;
 
     private readonly Engine _engine;
     private readonly byte[] _header;
@@ -180,14 +180,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         for (var k = 1; k < _keyCount; k++)
         {
             var key = (Key)k;
-            var held = input.IsHeld(key);
-            var edges = Edges(held, input.WasPressed(key), input.WasReleased(key));
-            if (held != _keys[k] || edges > ReplayFormat.Held)
-            {
-                _keys[k] = held;
-                Event((byte)(ReplayFormat.KeyEvent | k));
-                _buffer[_length++] = edges;
-            }
+            Button(ReplayFormat.KeyEvent, k, _keys, input.IsHeld(key), input.WasPressed(key), input.WasReleased(key));
         }
         var pointerEdges = Edges(input.PointerHeld, input.PointerPressed, input.PointerReleased);
         var moved = input.PointerPosition != _pointer;
@@ -206,14 +199,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         for (var b = 1; b < _padCount; b++)
         {
             var button = (PadButton)b;
-            var held = input.IsPadHeld(button);
-            var edges = Edges(held, input.WasPadPressed(button), input.WasPadReleased(button));
-            if (held != _pads[b] || edges > ReplayFormat.Held)
-            {
-                _pads[b] = held;
-                Event((byte)(ReplayFormat.PadButtonEvent | b));
-                _buffer[_length++] = edges;
-            }
+            Button(ReplayFormat.PadButtonEvent, b, _pads, input.IsPadHeld(button), input.WasPadPressed(button), input.WasPadReleased(button));
         }
         if (BitConverter.SingleToUInt32Bits(input.StickX) != BitConverter.SingleToUInt32Bits(_stick))
         {
@@ -335,6 +321,18 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     {
         Finish();
         _stream?.Dispose();
+    }
+
+    // A key or pad button, written when it changed or had an edge this frame.
+    private void Button(byte kind, int index, bool[] wasHeld, bool held, bool pressed, bool released)
+    {
+        var edges = Edges(held, pressed, released);
+        if (held != wasHeld[index] || edges > ReplayFormat.Held)
+        {
+            wasHeld[index] = held;
+            Event((byte)(kind | index));
+            _buffer[_length++] = edges;
+        }
     }
 
     private static byte Edges(bool held, bool pressed, bool released) =>
