@@ -12,7 +12,7 @@ public sealed class ReplayTests
     /// A bot's run from a save at <paramref name="level"/>, written down for <paramref name="frames"/> frames,
     /// with the bytes of the finished file and what the game held at the end.
     /// </summary>
-    private static (byte[] File, StateCheck End) Record(int frames, int level = 1, int seed = 777, Action<GameHost>? alsoEachFrame = null)
+    private static (byte[] File, StateCheck End) Record(int frames, int level = 1, int seed = 777, int watchLastSeconds = 0)
     {
         var dir = GameFixture.NewFolder();
         try
@@ -22,13 +22,9 @@ public sealed class ReplayTests
             using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = seed });
             host.Engine.InputSource = new AutoplayBot(host.Engine, SteerMode.Drag, BotSkill.Decent, seed);
             using var recorder = ReplayRecorder.InMemory(host.Engine, seed, save, 1 << 20);
-            for (var f = 0; f < frames; f++)
-            {
-                host.Step();
-                alsoEachFrame?.Invoke(host);
-            }
+            host.Step(frames);
             var path = Path.Combine(dir, "run.replay");
-            Assert.True(recorder.Save(path, 0, out var problem), problem);
+            Assert.True(recorder.Save(path, watchLastSeconds > 0 ? recorder.FrameSecondsAgo(watchLastSeconds) : 0, out var problem), problem);
             return (File.ReadAllBytes(path), StateCheck.Read(host.Engine));
         }
         finally
@@ -50,10 +46,12 @@ public sealed class ReplayTests
     [Fact]
     public void A_recorded_run_plays_back_to_the_same_state_at_every_check()
     {
-        // Boot, Play, the fall with the bot steering and shooting, the win and back to the menu: 40 s of game.
-        var (file, end) = Record(60 * 40);
+        // Boot, Play, the fall with the bot steering and shooting, the win and back to the menu: 40 s of game,
+        // to be watched from 30 s back.
+        var (file, end) = Record(60 * 40, watchLastSeconds: 30);
         var player = Play(file);
 
+        Assert.Equal(60 * 10, player.Replay.ViewFrom);
         Assert.True(player.IsFinished, $"diverged at frame {player.DivergedAt}: {player.Divergence}");
         Assert.Equal(60 * 40, player.Frame);
         Assert.Equal(40 + 1, player.ChecksPassed);
