@@ -237,7 +237,8 @@ internal static class WindowHost
             {
                 keeper.ToggleFullscreen();
             }
-            if (session.Recorder is { } recorder && engine.Input.WasPressed(Platform.Input.Key.F9))
+            // The window's own key: read from the keyboard too, as the bot's input (--autoplay) leaves it out.
+            if (session.Recorder is { } recorder && (engine.Input.WasPressed(Platform.Input.Key.F9) || Raylib.IsKeyPressed(KeyboardKey.F9)))
             {
                 var saved = Replays.SaveLast(recorder, session.DataDir, engine.Log);
                 toast.Show(saved is null ? "Replay not saved" : "Replay saved", engine.Time.RealtimeAsDouble);
