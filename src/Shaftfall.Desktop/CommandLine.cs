@@ -25,7 +25,7 @@ public sealed record CommandLine
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
           --press KEY@SECONDS    tap a key at that time (KEY: A D P Escape Space Enter F3 F4 Left
-                                 Right F11 Alt); may be given more than once
+                                 Right F11 Alt F9); may be given more than once
           --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
                                  layout (origin top-left); may be given more than once
           --hold KEY@FROM-TO     hold a key down from FROM to TO seconds; may be given more than once
