@@ -78,7 +78,7 @@ public sealed class GameHost : IDisposable
             File.WriteAllBytes(Path.Combine(dataDir, "prefs.json"), save);
         }
         var log = new Log(Path.Combine(dataDir, "shaftfall.log"), options.LogToStderr);
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, UserData.IsGameKey);
         var script = options.Input is null ? new ScriptedInput() : null;
         var engine = new Engine(new EngineOptions
         {

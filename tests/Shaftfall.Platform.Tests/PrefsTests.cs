@@ -8,6 +8,29 @@ public class PrefsTests
 {
     private static Log QuietLog() => new(writeToStderr: false);
 
+    private static (Log Log, List<string> Lines) Watched(LogLevel level)
+    {
+        var lines = new List<string>();
+        var log = QuietLog();
+        log.Message += (l, text) =>
+        {
+            if (l == level)
+            {
+                lines.Add(text);
+            }
+        };
+        return (log, lines);
+    }
+
+    private static string Probe(PreferenceStore store)
+    {
+        static string Or(bool has, string value) => has ? value : "-";
+        return string.Join(',',
+            Or(store.HasKey("best") && store.GetInt("best", -1) == store.GetInt("best", -2), store.GetInt("best").ToString(CultureInfo.InvariantCulture)),
+            Or(store.HasKey("vol") && store.GetFloat("vol", -1f) == store.GetFloat("vol", -2f), store.GetFloat("vol").ToString(CultureInfo.InvariantCulture)),
+            Or(store.HasKey("name") && store.GetString("name", "a") == store.GetString("name", "b"), store.GetString("name")));
+    }
+
     [Fact]
     public void Values_round_trip_through_the_file_exactly_under_a_comma_decimal_culture()
     {
@@ -61,25 +84,14 @@ public class PrefsTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"version\":1,\"ints\":{\"best\":\"ten\"}}")]
-    [InlineData("{\"version\":1,\"ints\":{\"best\":1.5}}")]
-    [InlineData("{\"version\":1,\"floats\":[]}")]
     [InlineData("{\"ints\":{\"best\":3}}")]
     [InlineData("{\"version\":99,\"ints\":{\"best\":3}}")]
-    public void A_damaged_file_is_kept_aside_with_a_warning_and_defaults_are_used(string content)
+    public void A_file_that_is_not_a_save_is_moved_aside_with_a_warning_and_defaults_are_used(string content)
     {
         using var temp = new TempFolder();
         var path = temp.File("prefs.json");
         File.WriteAllText(path, content);
-        var warnings = new List<string>();
-        var log = QuietLog();
-        log.Message += (level, text) =>
-        {
-            if (level == LogLevel.Warning)
-            {
-                warnings.Add(text);
-            }
-        };
+        var (log, warnings) = Watched(LogLevel.Warning);
 
         var store = new PreferenceStore(path, log);
 
@@ -87,9 +99,227 @@ public class PrefsTests
         Assert.False(File.Exists(path));
         var aside = Assert.Single(Directory.GetFiles(temp.Path, "prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal([new KeptCopy(aside, Whole: true)], store.KeptCopies);
         var warning = Assert.Single(warnings);
         Assert.Contains(path, warning);
         Assert.Contains("defaults", warning);
+        Assert.Null(store.SaveProblem);
+    }
+
+    // The file → what reads back for int "best", float "vol" and string "name" ("-": the default), and how
+    // many entries were bad. "keep" is a good entry beside them that must survive.
+    [Theory]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":\"ten\"}", "-,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":1.5}", "-,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":17.0}", "17,-,-", 0)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":5.432e3}", "5432,-,-", 0)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":99999999999}", "2147483647,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":-1e400}", "-2147483648,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":3,\"best\":\"x\"}", "3,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"best\":\"x\",\"best\":3}", "3,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4,\"SaveSkinBought1\":\"yes\",\"LONG\":\"yes\"}", "-,-,-", 2)]
+    [InlineData("\"ints\":{\"keep\":4},\"floats\":{\"vol\":\"loud\"}", "-,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4},\"floats\":{\"vol\":1e39}", "-,3.4028235E+38,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4},\"floats\":[],\"strings\":{\"name\":\"Zo\"}", "-,-,Zo", 1)]
+    [InlineData("\"ints\":{\"keep\":4},\"strings\":{\"name\":7}", "-,-,-", 1)]
+    [InlineData("\"ints\":{\"keep\":4},\"ints\":5", "-,-,-", 1)]
+    public void Bad_entries_read_as_their_defaults_and_the_original_file_is_kept_aside(string sections, string expected, int bad)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("prefs.json");
+        var content = "{\"version\":1," + sections.Replace("LONG", new string('k', 5000), StringComparison.Ordinal) + "}";
+        File.WriteAllText(path, content);
+        var (log, warnings) = Watched(LogLevel.Warning);
+
+        var store = new PreferenceStore(path, log);
+
+        Assert.Equal(4, store.GetInt("keep"));
+        Assert.Equal(expected, Probe(store));
+        Assert.Equal(bad == 0 ? 0 : bad + 1, warnings.Count);
+        Assert.All(warnings, w => Assert.True(w.Length < 2 * LogText.MaxEcho + path.Length * 2, w));
+        var aside = Directory.GetFiles(temp.Path, "prefs.json.corrupt-*");
+        Assert.Equal(bad == 0 ? 0 : 1, aside.Length);
+        Assert.Equal(aside.Select(a => new KeptCopy(a, Whole: false)), store.KeptCopies);
+        Assert.All(aside, a => Assert.Equal(content, File.ReadAllText(a)));
+
+        // The repaired values are saved at the next flush, so the next start reads a clean file.
+        store.Flush();
+        var (again, warnedAgain) = Watched(LogLevel.Warning);
+        Assert.Equal(expected, Probe(new PreferenceStore(path, again)));
+        Assert.Empty(warnedAgain);
+    }
+
+    [Fact]
+    public void Unknown_keys_past_the_limit_are_dropped_and_known_or_small_ones_kept()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("prefs.json");
+        var big = new string('x', PreferenceStore.UnknownEntryLimit + 1);
+        File.WriteAllText(path, "{\"version\":1,\"ints\":{\"" + big + "\":1,\"small\":2},"
+            + "\"strings\":{\"_data\":\"" + big + "\",\"junk\":\"" + big + "\",\"note\":\"hi\"}}");
+        var (log, warnings) = Watched(LogLevel.Warning);
+
+        var store = new PreferenceStore(path, log, key => key == "_data");
+
+        Assert.Equal(big, store.GetString("_data"));
+        Assert.Equal("hi", store.GetString("note"));
+        Assert.Equal(2, store.GetInt("small"));
+        Assert.False(store.HasKey("junk"));
+        Assert.False(store.HasKey(big));
+        Assert.Equal(3, warnings.Count);
+        Assert.All(warnings, w => Assert.True(w.Length < 2 * LogText.MaxEcho + path.Length * 2, w));
+        Assert.Single(store.KeptCopies);
+
+        store.Flush();
+        Assert.True(new FileInfo(path).Length < 2 * big.Length, "the dropped keys were written back");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_keeps_the_file_mode_and_writes_through_a_symbolic_link(bool linked)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        var path = temp.File("prefs.json");
+        var target = linked ? Path.Combine(temp.Path, "elsewhere", "saved.json") : path;
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "{\"version\":1,\"ints\":{\"best\":1}}");
+        File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (linked)
+        {
+            File.CreateSymbolicLink(path, Path.Combine("elsewhere", "saved.json"));
+        }
+
+        var store = new PreferenceStore(path, QuietLog());
+        store.SetInt("best", 2);
+        store.Flush();
+
+        Assert.Equal(linked ? Path.Combine("elsewhere", "saved.json") : null, new FileInfo(path).LinkTarget);
+        Assert.Equal(2, new PreferenceStore(target, QuietLog()).GetInt("best"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        Assert.Equal(new[] { path, target }.Distinct().Order(), Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Order());
+    }
+
+    // How the file cannot be read → the cause the player is shown. Either way the file stays as it was.
+    [Theory]
+    [InlineData("folder", "'prefs.json' is a folder")]
+    [InlineData("denied", "'prefs.json' can't be read (no permission)")]
+    [InlineData("io", "'prefs.json' can't be read (Input/output error)")]
+    public void A_save_that_cannot_be_read_is_left_alone_and_nothing_is_saved(string how, string reason)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("prefs.json");
+        const string Saved = "{\"version\":1,\"ints\":{\"best\":90}}";
+        if (how == "folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            File.WriteAllText(path, Saved);
+        }
+
+        Func<string, byte[]> read = how switch
+        {
+            "denied" => _ => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+            "io" => _ => throw new IOException("Input/output error", 5),
+            _ => File.ReadAllBytes,
+        };
+        var (log, warnings) = Watched(LogLevel.Warning);
+
+        var store = new PreferenceStore(path, log, null, read);
+        store.SetInt("best", 1);
+        store.Flush();
+
+        Assert.True(store.SavesOff);
+        Assert.Equal(reason, store.SaveProblem);
+        Assert.Contains(reason, Assert.Single(warnings));
+        Assert.Equal(how == "folder", Directory.Exists(path));
+        if (how != "folder")
+        {
+            Assert.Equal(Saved, File.ReadAllText(path));
+        }
+
+        Assert.Equal([path], Directory.GetFileSystemEntries(temp.Path));
+        Assert.Empty(store.KeptCopies);
+    }
+
+    // What stands in the save's way → the cause shown, until a save works again.
+    [Theory]
+    [InlineData("temp-folder", "'prefs.json.tmp' is a folder")]
+    [InlineData("file-folder", "'prefs.json' is a folder")]
+    [InlineData("full", "the disk is full")]
+    [InlineData("denied", "no permission to write to the data folder")]
+    public void A_failing_save_names_its_cause_until_a_save_works(string how, string reason)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("prefs.json");
+        var (log, errors) = Watched(LogLevel.Error);
+        var store = new PreferenceStore(path, log);
+        store.SetInt("best", 10);
+        store.Flush();
+        var blocker = how == "temp-folder" ? path + ".tmp" : path;
+        switch (how)
+        {
+            case "temp-folder":
+                Directory.CreateDirectory(blocker);
+                break;
+            case "file-folder":
+                File.Move(path, path + ".was");
+                Directory.CreateDirectory(blocker);
+                break;
+            case "full":
+                store.BeforeCommitForTests = _ => throw new IOException("No space left on device", 28);
+                break;
+            default:
+                store.BeforeCommitForTests = _ => throw new UnauthorizedAccessException("Access denied.");
+                break;
+        }
+
+        store.SetInt("best", 20);
+        store.Flush();
+        store.SetInt("best", 30);
+        store.Flush();
+
+        Assert.Equal(reason, store.SaveProblem);
+        Assert.False(store.SavesOff);
+        Assert.Contains(reason, Assert.Single(errors));
+        if (how is "full" or "denied")
+        {
+            Assert.Equal(10, new PreferenceStore(path, QuietLog()).GetInt("best"));
+        }
+
+        // The way clears: the next save works and the problem goes.
+        store.BeforeCommitForTests = null;
+        if (how is "temp-folder" or "file-folder")
+        {
+            Directory.Delete(blocker);
+        }
+
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(30, new PreferenceStore(path, QuietLog()).GetInt("best"));
+    }
+
+    [Theory]
+    [InlineData(5, 200, 5)]
+    [InlineData(200, 200, 200)]
+    [InlineData(201, 200, 201)]
+    [InlineData(5000, 10, 11)]
+    public void Clipped_text_keeps_its_start_and_ends_in_an_ellipsis(int length, int max, int expectedLength)
+    {
+        var text = new string('a', length);
+
+        var clipped = LogText.Clip(text, max);
+
+        Assert.Equal(expectedLength, clipped.Length);
+        Assert.StartsWith(text[..Math.Min(length, max)], clipped);
+        Assert.Equal(length > max, clipped.EndsWith('…'));
     }
 
     [Fact]

@@ -107,6 +107,60 @@ public class ResourceStoreTests
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Broken.wav", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "folder", "is a folder, not a file" },
+        { "pipe", "is not a regular file" },
+        { "device", "is not a regular file" },
+        { "big", "is 1,048,577 bytes, more than the 1,048,576 it may have" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task Only_regular_files_of_a_sensible_size_are_read_and_the_reason_is_kept(string kind, string problem)
+    {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "device")
+        {
+            return;
+        }
+        using var temp = new TempFolder();
+        using var engine = AssetsEngine(temp, out var lines);
+        var file = Path.Combine(temp.Path, "assets", "Data", "odd.json");
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "big":
+                File.WriteAllText(file, "\"" + new string('x', ResourceStore.MaxTextBytes - 1) + "\"");
+                break;
+        }
+
+        // Read ahead or not, the load neither blocks on the pipe nor reads the device without end.
+        var load = Task.Run(() =>
+        {
+            engine.Resources.Prefetch<TextAsset>("Data");
+            return engine.Resources.Load<TextAsset>("Data/odd");
+        });
+        Assert.Same(load, await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(60))));
+        Assert.Null(await load);
+        Assert.Equal(problem, engine.Resources.Problem("Data/odd")![..problem.Length]);
+        Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains(file, StringComparison.Ordinal) && l.Text.Contains(problem, StringComparison.Ordinal));
+        // Its neighbours are read as ever, and a file that is simply not there has no problem to tell.
+        Assert.Equal("{\"rows\":3}", engine.Resources.Load<TextAsset>("Data/level")?.Text);
+        Assert.Null(engine.Resources.Load<TextAsset>("Data/none"));
+        Assert.Null(engine.Resources.Problem("Data/none"));
+    }
+
     private static Engine AssetsEngine(TempFolder temp, out List<(LogLevel Level, string Text)> lines)
     {
         var assets = Path.Combine(temp.Path, "assets");

@@ -253,34 +253,10 @@ public static class Program
         Console.WriteLine(string.Create(_inv,
             $"frames: {frames} simulated ({frames / 60.0 / 3600.0:F2} h of play), {meanMs:F3} ms per frame on average, slowest frame {ls.Max(l => l.MaxFrameMs):F1} ms; {wall:F0} s wall time"));
 
-        // Memory: the level-end figures after a full collection. Stages differ in size and pools grow to the
-        // largest stage seen, so a leak only shows once no new stage comes: the baseline is the peak over a
-        // tenth of the run from the first level after the last first visit of a stage (and after the first
-        // tenth, a warm-up), against the peak over the last tenth. A run that meets new stages until its last
-        // tenth (a climb through stages 1 to 30) cannot tell growth from a leak and is not judged on memory.
-        var w = Math.Max(1, ls.Count / 10);
-        var lastStart = ls.Count - w;
-        var seen = new HashSet<int>();
-        var lastNew = 0;
-        for (var i = 0; i < ls.Count; i++)
-        {
-            if (seen.Add(ls[i].SceneStage))
-            {
-                lastNew = i;
-            }
-        }
-        var settled = Math.Max(w, lastNew + 1);
-        var judged = settled + w <= lastStart;
-        var lastPeak = ls.Skip(lastStart).Max(l => l.ManagedBytes);
-        var baseline = judged ? ls.Skip(settled).Take(w).Max(l => l.ManagedBytes) : 0;
-        var leak = judged && lastPeak > baseline + Math.Max(1048576.0, baseline * 0.1);
-        var slope = Slope(ls.Skip(w).Select(l => (double)l.ManagedBytes).ToList());
-        var verdict = judged
-            ? string.Create(_inv, $"peak of levels {settled + 1}-{settled + w}: {baseline / 1048576.0:F2} MB, peak of the last {w}: {lastPeak / 1048576.0:F2} MB")
-            : $"not judged: a new stage came at level {lastNew + 1}, too late for a baseline of {w} levels before the last {w} (play longer past the stages' first visits)";
-        Console.WriteLine(string.Create(_inv,
-            $"managed memory after GC: {ls.Min(l => l.ManagedBytes) / 1048576.0:F2}..{ls.Max(l => l.ManagedBytes) / 1048576.0:F2} MB; " +
-            $"{verdict}; trend {slope / 1024.0:F1} KB per level{(leak ? "  LEAK" : "")}"));
+        // Memory: the level-end figures after a full collection, judged like for like (see SoakMemory).
+        var memory = SoakMemory.Judge(ls.Select(l => new MemorySample(l.SceneStage, l.ManagedBytes)).ToList());
+        var leak = memory.Leak;
+        Console.WriteLine($"managed memory {memory.Text}");
 
         // Scene objects: the same stage rebuilt must hold the same number of objects every time.
         var drift = ls.GroupBy(l => l.SceneStage)
@@ -294,23 +270,5 @@ public static class Program
         var ok = result.Stopped is null && result.Exceptions == 0 && errors == 0 && saveProblems.Count == 0 && !leak && !objectsGrow;
         Console.WriteLine(ok ? "soak: PASS" : "soak: FAIL");
         return ok ? 0 : 1;
-    }
-
-    private static double Slope(List<double> ys)
-    {
-        var n = ys.Count;
-        if (n < 2)
-        {
-            return 0;
-        }
-        var mx = (n - 1) / 2.0;
-        var my = ys.Average();
-        double num = 0, den = 0;
-        for (var i = 0; i < n; i++)
-        {
-            num += (i - mx) * (ys[i] - my);
-            den += (i - mx) * (i - mx);
-        }
-        return num / den;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shaftfall.Game.Content.Character;
 using Shaftfall.Game.Content.Effects;
+using Shaftfall.Game.Content.Screens;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
@@ -29,7 +30,9 @@ public static class GameScene
         scene.Instantiate(new ObjectTemplate("Scene/GameManager", BuildGameManager));
         // The canvas sits at the top of the scene, where the UI draws and takes presses from.
         var canvas = scene.Instantiate(new ObjectTemplate("Scene/Canvas", s => new GameObject(s, "Canvas").With<Canvas>()));
-        scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform)));
+        // The save banner and notice draw on a canvas of their own, over every screen.
+        var notices = scene.Instantiate(new ObjectTemplate("Scene/Notices", NoticeTemplate.Build));
+        scene.Instantiate(new ObjectTemplate("Scene/UIManager", s => BuildUiManager(s, canvas.Transform, notices.GetComponent<UISaveNotice>())));
         scene.Instantiate(new ObjectTemplate("Scene/AudioManager", s => new GameObject(s, "AudioManager").With<AudioManager>()));
         scene.Instantiate(new ObjectTemplate("Scene/ParticleManager", s => new GameObject(s, "ParticleManager").With<ParticleManager>()));
     }
@@ -82,10 +85,12 @@ public static class GameScene
         return root;
     }
 
-    private static GameObject BuildUiManager(Scene scene, Transform canvas)
+    private static GameObject BuildUiManager(Scene scene, Transform canvas, UISaveNotice? saveNotice)
     {
         var root = new GameObject(scene, "UIManager");
-        root.AddComponent<UIManager>().canvas = canvas;
+        var ui = root.AddComponent<UIManager>();
+        ui.canvas = canvas;
+        ui.saveNotice = saveNotice;
         return root;
     }
 

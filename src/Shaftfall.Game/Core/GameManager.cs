@@ -254,7 +254,7 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
     public int ChooseStage(int level) =>
         level <= Const.TOTAL_LEVEL ? level : Random.Range(1, Const.TOTAL_LEVEL);
 
-    public void AddLatestLevel() => Level += 1;
+    public void AddLatestLevel() => Level = UserData.Plus(Level, 1);
 
     public void FinishGame(bool win)
     {
@@ -304,8 +304,8 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
         _advanceOwed = false;
         Save(() =>
         {
-            Data.money += reward;
-            Data.level += advance;
+            Data.money = UserData.Plus(Data.money, reward);
+            Data.level = UserData.Plus(Data.level, advance);
         });
         return reward;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shaftfall.Platform.Diagnostics;
 using Shaftfall.Platform.Prefs;
 
 namespace Shaftfall.Game.Core;
@@ -38,7 +39,7 @@ public static class PrefsExt
         {
             return value;
         }
-        MDL.LogWarning($"Preference '{key}' holds '{target}', which is not a number; using {fallback.ToString("R", CultureInfo.InvariantCulture)}.");
+        MDL.LogWarning($"Preference '{LogText.Clip(key)}' holds '{LogText.Clip(target)}', which is not a number; using {fallback.ToString("R", CultureInfo.InvariantCulture)}.");
         return fallback;
     }
 }

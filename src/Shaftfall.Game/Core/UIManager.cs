@@ -36,10 +36,15 @@ public sealed class UIManager : SingletonService<UIManager>
     public UITransition? uiTransition;
     public UISettings? uiSettings;
     public UIShop? uiShop;
+    public UISaveNotice? saveNotice;
     public UISTATE currState = UISTATE.MENU;
 
     /// <summary>True once the boot routine has finished.</summary>
     public bool IsBooted { get; private set; }
+
+    // A pause asked for while the HUD is not up yet (the character's intro) is kept for the fall.
+    private bool _pauseWanted;
+    private bool _hadFocus = true;
 
     protected override void Awake() => StartRoutine(Preload());
 
@@ -47,6 +52,16 @@ public sealed class UIManager : SingletonService<UIManager>
 
     protected override void Update()
     {
+        WatchIntroPause();
+        // The damaged-save notice over the menu takes the back key for itself.
+        if (saveNotice is { IsOpen: true })
+        {
+            if (Input.BackPressed)
+            {
+                saveNotice.Dismiss();
+            }
+            return;
+        }
         // The back key waits until the blocker exists, and a pending state change swallows it.
         if (raycast is null || !raycast.Exists || raycast.ActiveSelf || !Input.BackPressed)
         {
@@ -64,6 +79,47 @@ public sealed class UIManager : SingletonService<UIManager>
             case UISTATE.SETTINGS:
                 uiSettings?.Accept();
                 break;
+        }
+    }
+
+    // Delivered after the routines of the frame, so the pause comes in the very frame the fall starts and the
+    // HUD's own watcher, which has already run, does not see this frame's key as a second press.
+    protected override void LateUpdate()
+    {
+        var gm = GameManager.Instance;
+        if (!_pauseWanted || currState != UISTATE.INGAME || gm is null || !gm.IsGameplay || gm.IsFinish
+            || raycast is { ActiveSelf: true } || gameplay is null || !gameplay.Exists || gameplay.ActiveSelf)
+        {
+            return;
+        }
+        _pauseWanted = false;
+        var pause = uiGameplay?.pauseDialog;
+        if (gm.disableUIGameplay || pause is null || !pause.Exists)
+        {
+            return;
+        }
+        // The HUD comes up under the dialog a little before the intro would show it.
+        Apply(UISTATE.INGAME);
+        pause.Open();
+    }
+
+    /// <summary>
+    /// During the intro the HUD, and with it the pause watcher, is hidden: P, the back key, Start, looking
+    /// away or the pad going away are remembered until the run can be paused.
+    /// </summary>
+    private void WatchIntroPause()
+    {
+        var input = Input;
+        var focusLost = (_hadFocus && !input.HasFocus) || input.PadDisconnected;
+        _hadFocus = input.HasFocus;
+        if (currState != UISTATE.INGAME || gameplay is null || !gameplay.Exists || gameplay.ActiveSelf)
+        {
+            _pauseWanted = false;
+            return;
+        }
+        if (focusLost || !input.HasFocus || PauseTrigger.Pressed(input))
+        {
+            _pauseWanted = true;
         }
     }
 

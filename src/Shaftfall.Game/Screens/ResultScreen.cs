@@ -82,7 +82,7 @@ public abstract class ResultScreen : Behaviour
             return;
         }
         temp = gm.TempMoney / CoinCount;
-        tempTotalCoin = gm.Money + gm.TempMoney;
+        tempTotalCoin = UserData.Plus(gm.Money, gm.TempMoney);
         GetMoneyAnimation();
         Chronos.WaitOnRealtimeSecond(_leave ??= Leave, 1f);
     }
@@ -117,7 +117,7 @@ public abstract class ResultScreen : Behaviour
             return 0;
         }
         var before = gm.Money;
-        gm.Money = _owed == Owed.Waiting ? before + gm.TempMoney : tempTotalCoin;
+        gm.Money = _owed == Owed.Waiting ? UserData.Plus(before, gm.TempMoney) : tempTotalCoin;
         _owed = Owed.Nothing;
         return gm.Money - before;
     }
@@ -197,7 +197,7 @@ public abstract class ResultScreen : Behaviour
             }
             else
             {
-                gm.Money += temp;
+                gm.Money = UserData.Plus(gm.Money, temp);
             }
         }
         _arrived++;

@@ -48,6 +48,9 @@ public sealed class UIGameplay : Behaviour
     /// <summary>Where a pause dialog hosted by this screen lives (a stretched, empty slot above the HUD).</summary>
     public RectTransform? pauseHost;
 
+    /// <summary>The pause dialog hosted there, if the HUD has one; set on waking.</summary>
+    public UIPause? pauseDialog;
+
     /// <summary>The pill behind <see cref="bulletText"/>: red and pulsing while the gun is empty.</summary>
     public Image? bulletPill;
 
@@ -85,7 +88,7 @@ public sealed class UIGameplay : Behaviour
         _hideHp = HideHp;
         _hideNoAmmo = () => noAmmo?.GameObject.SetActive(false);
         _hideBanner = () => weaponBanner?.GameObject.SetActive(false);
-        UIPause.Host(this);
+        pauseDialog = UIPause.Host(this);
     }
 
     protected override void Update()

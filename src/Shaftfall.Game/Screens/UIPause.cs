@@ -109,13 +109,23 @@ public sealed class UIPause : Behaviour
         }
     }
 
-    /// <summary>Stops time and shows the dialog, its switches brought up to date.</summary>
+    /// <summary>
+    /// Stops time and shows the dialog whole, its switches brought up to date. Opening it again while it is
+    /// up (a count under way) brings the panel back as well: Resume had closed it.
+    /// </summary>
     public void Open()
     {
         Init();
         Engine.Time.TimeScale = 0f;
         AudioManager.Instance?.DuckBGM(true);
-        GameObject.SetActive(true);
+        if (GameObject.ActiveSelf)
+        {
+            anim?.Play("Open");
+        }
+        else
+        {
+            GameObject.SetActive(true);
+        }
         EnableUI();
     }
 
@@ -276,7 +286,7 @@ public sealed class PauseTrigger : Behaviour
         {
             return;
         }
-        var toggle = Input.WasPressed(Key.P) || Input.BackPressed || Input.WasPadPressed(PadButton.Start);
+        var toggle = Pressed(Input);
         if (!toggle && !focusLost)
         {
             return;
@@ -297,6 +307,13 @@ public sealed class PauseTrigger : Behaviour
         {
             pause.Open();
         }
+    }
+
+    /// <summary>P, the back key (Escape, the pad's B) or the pad's Start went down this frame.</summary>
+    public static bool Pressed(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.WasPressed(Key.P) || input.BackPressed || input.WasPadPressed(PadButton.Start);
     }
 
     protected override void OnDisable()

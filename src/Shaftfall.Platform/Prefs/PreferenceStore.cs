@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Shaftfall.Platform.Diagnostics;
@@ -7,12 +8,18 @@ namespace Shaftfall.Platform.Prefs;
 
 /// <summary>
 /// Persistent int/float/string settings. Each key holds one kind of value; reading it as another kind
-/// gives the default. Nothing reaches disk until <see cref="Flush"/>, which replaces the file atomically.
-/// A damaged file is moved aside and the store starts from defaults. IO problems are logged, never thrown.
+/// gives the default. Nothing reaches disk until <see cref="Flush"/>, which replaces the file atomically
+/// (through a symbolic link to its target, keeping the file's mode). A file that is not a save at all is
+/// moved aside and the store starts from defaults; a bad entry reads as its default, and the original
+/// file is then kept aside too. A file that cannot be read is left alone and nothing is saved that run.
+/// IO problems are logged and shown through <see cref="SaveProblem"/>, never thrown.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const int FormatVersion = 1;
+
+    /// <summary>Bytes of name and value past which a key the owner does not know is dropped on loading.</summary>
+    public const int UnknownEntryLimit = 4096;
 
     private const string TempSuffix = ".tmp";
     private const string CorruptInfix = ".corrupt-";
@@ -21,18 +28,36 @@ public sealed class PreferenceStore
     private static readonly UTF8Encoding _utf8 = new(false);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly List<KeptCopy> _kept = new();
     private readonly Lock _gate = new();
     private readonly Log _log;
+    private readonly Func<string, bool>? _isKnownKey;
     private bool _dirty;
+    private bool _savesOff;
+    private bool _savedSinceLoad;
+    private string? _originalAside;
 
-    public PreferenceStore(string? filePath, Log log)
+    /// <param name="filePath">The save file; null or blank keeps the store in memory.</param>
+    /// <param name="log">Where problems are reported.</param>
+    /// <param name="isKnownKey">
+    /// The owner's own keys; any other key bigger than <see cref="UnknownEntryLimit"/> is dropped on loading.
+    /// Null: every key is kept.
+    /// </param>
+    public PreferenceStore(string? filePath, Log log, Func<string, bool>? isKnownKey = null)
+        : this(filePath, log, isKnownKey, File.ReadAllBytes)
+    {
+    }
+
+    internal PreferenceStore(string? filePath, Log log, Func<string, bool>? isKnownKey, Func<string, byte[]> readFile)
     {
         ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(readFile);
         _log = log;
+        _isKnownKey = isKnownKey;
         FilePath = string.IsNullOrWhiteSpace(filePath) ? null : Path.GetFullPath(filePath);
         if (FilePath is not null)
         {
-            Load(FilePath);
+            Load(FilePath, readFile);
         }
     }
 
@@ -45,6 +70,28 @@ public sealed class PreferenceStore
 
     /// <summary>Null when the store lives in memory only.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// Why saving does not work, in words for the player ("the disk is full"); null while the last save
+    /// worked (or none was needed). Set by a failing <see cref="Flush"/>, cleared by the next one that
+    /// works; stays for the whole run when the file could not be read. Reading it allocates nothing.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>True when nothing is written this run, because the save on disk could not be read.</summary>
+    public bool SavesOff => _savesOff;
+
+    /// <summary>Copies of damaged saved data kept aside during this run, oldest first.</summary>
+    public IReadOnlyList<KeptCopy> KeptCopies
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _kept.ToArray();
+            }
+        }
+    }
 
     /// <summary>Runs after part of the temp file is written and before it replaces the real one.</summary>
     internal Action<Stream>? BeforeCommitForTests { get; set; }
@@ -113,8 +160,10 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Writes everything to a temp file beside the real one, syncs it to disk and renames it over the
-    /// real file, so a crash at any point leaves either the old or the new file whole.
+    /// Writes everything to a temp file beside the real one (beside its target, when it is a symbolic
+    /// link), syncs it to disk and renames it over the real file, so a crash at any point leaves either the
+    /// old or the new file whole. The file keeps its mode. A failure is logged once per cause and shown in
+    /// <see cref="SaveProblem"/>; the values stay in memory for the next try.
     /// </summary>
     public void Flush()
     {
@@ -125,18 +174,43 @@ public sealed class PreferenceStore
 
         lock (_gate)
         {
-            if (!_dirty && File.Exists(FilePath))
+            if (_savesOff)
             {
                 return;
             }
 
-            var tmp = FilePath + TempSuffix;
+            var target = Target(FilePath);
+            if (!_dirty && File.Exists(target))
+            {
+                return;
+            }
+
+            var tmp = target + TempSuffix;
             try
             {
                 var bytes = Serialize();
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                // A stale temp file (or a link someone left there) is not ours to write through.
+                if (File.Exists(tmp) && !Directory.Exists(tmp))
                 {
+                    File.Delete(tmp);
+                }
+
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                var mode = ModeOf(target);
+                if (mode is { } m && !OperatingSystem.IsWindows())
+                {
+                    // Created no wider than the file it replaces, then given its mode exactly.
+                    options.UnixCreateMode = m;
+                }
+
+                using (var stream = new FileStream(tmp, options))
+                {
+                    if (mode is { } exact && !OperatingSystem.IsWindows())
+                    {
+                        File.SetUnixFileMode(stream.SafeFileHandle, exact);
+                    }
+
                     var half = bytes.Length / 2;
                     stream.Write(bytes, 0, half);
                     BeforeCommitForTests?.Invoke(stream);
@@ -144,20 +218,36 @@ public sealed class PreferenceStore
                     stream.Flush(flushToDisk: true);
                 }
 
-                File.Move(tmp, FilePath, overwrite: true);
+                File.Move(tmp, target, overwrite: true);
                 _dirty = false;
+                _savedSinceLoad = true;
+                if (SaveProblem is not null)
+                {
+                    _log.Info($"Preferences saved to '{target}' again.");
+                    SaveProblem = null;
+                }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                _log.Error($"Could not save preferences to '{FilePath}': {ex.Message}");
-                TryDelete(tmp);
+                var reason = WriteFailure(ex, tmp, target);
+                if (reason != SaveProblem)
+                {
+                    _log.Error($"Could not save preferences to '{target}': {reason}.");
+                }
+
+                SaveProblem = reason;
+                if (!Directory.Exists(tmp))
+                {
+                    TryDelete(tmp);
+                }
             }
         }
     }
 
     /// <summary>
     /// Saves <paramref name="text"/> as a new "&lt;name&gt;.corrupt-&lt;UTC stamp&gt;" file beside the prefs
-    /// file, so damaged data can be inspected later. Never overwrites; does nothing in memory mode.
+    /// file, so damaged data can be inspected later. Never overwrites; does nothing in memory mode. The
+    /// copy counts as saved data that could not be read at all (<see cref="KeptCopy.Whole"/>).
     /// </summary>
     public void KeepAside(string name, string text)
     {
@@ -173,39 +263,51 @@ public sealed class PreferenceStore
             return;
         }
 
-        var folder = Path.GetDirectoryName(FilePath)!;
         var bytes = _utf8.GetBytes(text);
-        try
+        lock (_gate)
         {
-            Directory.CreateDirectory(folder);
-            var stem = Path.Combine(folder, name + CorruptInfix + Stamp());
-            for (var attempt = 0; attempt < 100; attempt++)
+            var folder = Path.GetDirectoryName(Target(FilePath))!;
+            var kept = NewAsideFile(folder, name, candidate => WriteNew(candidate, bytes));
+            if (kept is not null)
             {
-                var candidate = attempt == 0 ? stem : stem + "-" + attempt.ToString(CultureInfo.InvariantCulture);
-                if (File.Exists(candidate))
-                {
-                    continue;
-                }
+                _kept.Add(new KeptCopy(kept, Whole: true));
+                _log.Info($"Kept '{name}' aside as '{kept}'.");
+            }
+        }
+    }
 
-                try
-                {
-                    // CreateNew so a file appearing between the check and here is still never clobbered.
-                    using var stream = new FileStream(candidate, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                    _log.Info($"Kept '{name}' aside as '{candidate}'.");
-                    return;
-                }
-                catch (IOException) when (File.Exists(candidate))
-                {
-                }
+    /// <summary>
+    /// Copies the save file as it was loaded to a new "prefs.json.corrupt-&lt;UTC stamp&gt;" beside it, once a
+    /// run, because what was read from it was repaired. Returns the copy's path, or null when there is
+    /// nothing to copy (no file, memory mode, or the file was already replaced this run).
+    /// </summary>
+    public string? KeepOriginalAside()
+    {
+        if (FilePath is null)
+        {
+            return null;
+        }
+
+        lock (_gate)
+        {
+            if (_originalAside is not null || _savedSinceLoad || _savesOff)
+            {
+                return _originalAside;
             }
 
-            _log.Error($"Could not keep '{name}' aside: too many files named '{stem}'.");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Could not keep '{name}' aside in '{folder}': {ex.Message}");
+            var target = Target(FilePath);
+            if (!File.Exists(target))
+            {
+                return null;
+            }
+
+            var kept = NewAsideFile(Path.GetDirectoryName(target)!, Path.GetFileName(target), candidate => File.Copy(target, candidate, overwrite: false));
+            if (kept is not null)
+            {
+                RememberOriginal(kept);
+            }
+
+            return kept;
         }
     }
 
@@ -227,56 +329,166 @@ public sealed class PreferenceStore
 
     private string Stamp() => UtcNow().ToUniversalTime().ToString(StampFormat, CultureInfo.InvariantCulture);
 
-    private void Load(string path)
+    private void Load(string path, Func<string, byte[]> readFile)
     {
         // A leftover temp file means a previous run died mid-save; the real file is still the truth.
+        var target = Target(path);
+        var name = Path.GetFileName(target);
         byte[] bytes;
         try
         {
-            if (!File.Exists(path))
+            if (Directory.Exists(target))
+            {
+                TurnSavesOff(target, $"'{name}' is a folder");
+                return;
+            }
+
+            if (!File.Exists(target))
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = readFile(target);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, ex.Message);
+            TurnSavesOff(target, $"'{name}' can't be read ({ReadFailure(ex)})");
             return;
         }
 
+        int repaired;
         try
         {
-            Parse(bytes);
+            repaired = Parse(bytes);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             _entries.Clear();
-            SetAside(path, ex.Message);
+            SetAside(target, bytes, LogText.Clip(ex.Message));
+            return;
+        }
+
+        if (repaired > 0)
+        {
+            // What was read differs from the file: keep the file as it was, and save the repaired values.
+            var kept = NewAsideFile(Path.GetDirectoryName(target)!, name, candidate => WriteNew(candidate, bytes));
+            if (kept is not null)
+            {
+                RememberOriginal(kept);
+            }
+
+            _dirty = true;
+            _log.Warning($"Preferences file '{target}' had {repaired.ToString(CultureInfo.InvariantCulture)} bad "
+                + (repaired == 1 ? "entry" : "entries") + $"; the rest was read{(kept is null ? "" : $", and the original was kept as '{kept}'")}.");
         }
     }
 
-    private void SetAside(string path, string reason)
+    // Whatever cannot be read is not ours to replace: the run goes on without saving, and says why.
+    private void TurnSavesOff(string target, string reason)
     {
-        var aside = path + CorruptInfix + Stamp();
-        for (var attempt = 1; File.Exists(aside) && attempt < 100; attempt++)
+        _savesOff = true;
+        SaveProblem = reason;
+        _log.Warning($"Preferences file '{target}': {reason}. It is left as it is, and nothing is saved this run.");
+    }
+
+    private void RememberOriginal(string kept)
+    {
+        _originalAside = kept;
+        _kept.Add(new KeptCopy(kept, Whole: false));
+    }
+
+    private void SetAside(string target, byte[] bytes, string reason)
+    {
+        var folder = Path.GetDirectoryName(target)!;
+        var name = Path.GetFileName(target);
+        string? moveFailure = null;
+        var aside = NewAsideFile(folder, name, candidate => File.Move(target, candidate, overwrite: false), failure => moveFailure = failure);
+        if (aside is not null)
         {
-            aside = path + CorruptInfix + Stamp() + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+            _kept.Add(new KeptCopy(aside, Whole: true));
+            _log.Warning($"Preferences file '{target}' is damaged ({reason}); moved it to '{aside}' and using defaults.");
+            return;
         }
 
+        // It could not be moved: a copy will do, as long as the damaged file survives somewhere.
+        var copy = NewAsideFile(folder, name, candidate => WriteNew(candidate, bytes));
+        if (copy is not null)
+        {
+            _kept.Add(new KeptCopy(copy, Whole: true));
+            _log.Warning($"Preferences file '{target}' is damaged ({reason}) and could not be moved aside ({moveFailure}); "
+                + $"kept a copy as '{copy}' and using defaults.");
+            return;
+        }
+
+        TurnSavesOff(target, $"the damaged '{name}' can't be kept aside ({moveFailure})");
+    }
+
+    /// <summary>
+    /// Puts something aside under a new "&lt;name&gt;.corrupt-&lt;stamp&gt;[-n]" in <paramref name="folder"/>:
+    /// <paramref name="create"/> must fail with an IOException when its path is taken, so nothing is ever
+    /// overwritten. Returns the path used, or null (logged, or handed to <paramref name="failed"/>).
+    /// </summary>
+    private string? NewAsideFile(string folder, string name, Action<string> create, Action<string>? failed = null)
+    {
+        var stem = Path.Combine(folder, name + CorruptInfix + Stamp());
         try
         {
-            File.Move(path, aside, overwrite: false);
-            _log.Warning($"Preferences file '{path}' is damaged ({reason}); moved it to '{aside}' and using defaults.");
+            Directory.CreateDirectory(folder);
+            for (var attempt = 0; attempt < 100; attempt++)
+            {
+                var candidate = attempt == 0 ? stem : stem + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+                if (Path.Exists(candidate))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    create(candidate);
+                    return candidate;
+                }
+                catch (IOException) when (Path.Exists(candidate))
+                {
+                    // Taken between the check and here: try the next name.
+                }
+            }
+
+            Report($"too many files named '{stem}'");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Preferences file '{path}' is damaged ({reason}) and could not be moved aside ({ex.Message}); using defaults.");
+            Report(WriteFailure(ex, stem, stem));
+        }
+
+        return null;
+
+        void Report(string why)
+        {
+            if (failed is null)
+            {
+                _log.Error($"Could not keep '{name}' aside in '{folder}': {why}.");
+            }
+            else
+            {
+                failed(why);
+            }
         }
     }
 
-    private void Parse(byte[] bytes)
+    private static void WriteNew(string path, byte[] bytes)
+    {
+        // CreateNew so a file appearing between the check and here is still never clobbered.
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>
+    /// Reads the file's entries one by one. A file that is not a save of this format throws; a bad entry
+    /// is left out (it reads as its default) with a warning. Returns how many entries were left out or
+    /// changed on the way in.
+    /// </summary>
+    private int Parse(byte[] bytes)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith(Encoding.UTF8.Preamble))
@@ -298,55 +510,131 @@ public sealed class PreferenceStore
             throw new FormatException("missing or unsupported version");
         }
 
-        foreach (var (name, value) in Section(root, "ints"))
+        var repaired = 0;
+        foreach (var section in root.EnumerateObject())
         {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
+            Kind kind;
+            switch (section.Name)
             {
-                throw new FormatException($"int '{name}' is not a 32-bit integer");
+                case "ints":
+                    kind = Kind.Int;
+                    break;
+                case "floats":
+                    kind = Kind.Float;
+                    break;
+                case "strings":
+                    kind = Kind.String;
+                    break;
+                default:
+                    continue;
             }
 
-            _entries[name] = new Entry(Kind.Int, i, 0f, null);
-        }
-
-        foreach (var (name, value) in Section(root, "floats"))
-        {
-            _entries[name] = new Entry(Kind.Float, 0, ReadFloat(name, value), null);
-        }
-
-        foreach (var (name, value) in Section(root, "strings"))
-        {
-            if (value.ValueKind != JsonValueKind.String)
+            if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                throw new FormatException($"string '{name}' is not a string");
+                _log.Warning($"Preferences: '{section.Name}' is not an object; its entries read as their defaults.");
+                repaired++;
+                continue;
             }
 
-            _entries[name] = new Entry(Kind.String, 0, 0f, value.GetString()!);
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                repaired += ReadEntry(kind, p) ? 0 : 1;
+            }
         }
+
+        return repaired;
     }
 
-    private static IEnumerable<(string Name, JsonElement Value)> Section(JsonElement root, string section)
+    /// <summary>Reads one entry into the store; false when it was left out or changed.</summary>
+    private bool ReadEntry(Kind kind, JsonProperty p)
     {
-        if (!root.TryGetProperty(section, out var obj))
+        if (_isKnownKey is not null)
         {
-            yield break;
+            var size = JsonMarshal.GetRawUtf8PropertyName(p).Length + JsonMarshal.GetRawUtf8Value(p.Value).Length;
+            if (size > UnknownEntryLimit && !_isKnownKey(p.Name))
+            {
+                _log.Warning($"Preferences: dropped the unknown key '{LogText.Clip(p.Name)}' ({size.ToString(CultureInfo.InvariantCulture)} bytes).");
+                return false;
+            }
         }
 
-        if (obj.ValueKind != JsonValueKind.Object)
+        var value = p.Value;
+        switch (kind)
         {
-            throw new FormatException($"'{section}' is not an object");
+            case Kind.Int:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
+                {
+                    _entries[p.Name] = new Entry(Kind.Int, i, 0f, null);
+                    return true;
+                }
+
+                if (WholeNumber(value) is { } whole)
+                {
+                    // 17.0 and 5.432e3 are whole numbers; past the range they are its end, not the default.
+                    var clamped = (int)Math.Clamp(whole, int.MinValue, int.MaxValue);
+                    _entries[p.Name] = new Entry(Kind.Int, clamped, 0f, null);
+                    if (clamped == whole)
+                    {
+                        return true;
+                    }
+
+                    _log.Warning($"Preferences: int '{LogText.Clip(p.Name)}' is out of range; using {clamped.ToString(CultureInfo.InvariantCulture)}.");
+                    return false;
+                }
+
+                break;
+
+            case Kind.Float:
+                if (ReadFloat(value) is { } f)
+                {
+                    if (float.IsInfinity(f) && value.ValueKind == JsonValueKind.Number)
+                    {
+                        f = f > 0 ? float.MaxValue : float.MinValue;
+                        _entries[p.Name] = new Entry(Kind.Float, 0, f, null);
+                        _log.Warning($"Preferences: float '{LogText.Clip(p.Name)}' is out of range; using {f.ToString(CultureInfo.InvariantCulture)}.");
+                        return false;
+                    }
+
+                    _entries[p.Name] = new Entry(Kind.Float, 0, f, null);
+                    return true;
+                }
+
+                break;
+
+            default:
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    _entries[p.Name] = new Entry(Kind.String, 0, 0f, value.GetString()!);
+                    return true;
+                }
+
+                break;
         }
 
-        foreach (var p in obj.EnumerateObject())
-        {
-            yield return (p.Name, p.Value);
-        }
+        // A bad duplicate leaves the good value before it standing.
+        var what = kind switch { Kind.Int => "a whole number", Kind.Float => "a number", _ => "a string" };
+        _log.Warning($"Preferences: '{LogText.Clip(p.Name)}' is not {what}; it reads as its default.");
+        return false;
     }
 
-    private static float ReadFloat(string name, JsonElement value)
+    private static double? WholeNumber(JsonElement value)
     {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) && float.IsFinite(f))
+        var d = NumberValue(value);
+        return d is { } n && (double.IsInfinity(n) || Math.Floor(n) == n) ? n : null;
+    }
+
+    private static float? ReadFloat(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
         {
-            return f;
+            // Read as a float first: going through a double could round twice.
+            if (value.TryGetSingle(out var f) && float.IsFinite(f))
+            {
+                return f;
+            }
+
+            // Past the float range a number still has a sign; the caller clamps it.
+            return NumberValue(value) is { } d ? (float)d : null;
         }
 
         // JSON has no NaN or infinities, so those are written as strings.
@@ -363,7 +651,111 @@ public sealed class PreferenceStore
             }
         }
 
-        throw new FormatException($"float '{name}' is not a number");
+        return null;
+    }
+
+    /// <summary>A JSON number as a double; one too big for a double is an infinity of its sign.</summary>
+    private static double? NumberValue(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
+        {
+            return null;
+        }
+
+        if (value.TryGetDouble(out var d))
+        {
+            return d;
+        }
+
+        return JsonMarshal.GetRawUtf8Value(value)[0] == (byte)'-' ? double.NegativeInfinity : double.PositiveInfinity;
+    }
+
+    /// <summary>The file a save replaces: the final target of a symbolic link, else the path itself.</summary>
+    private static string Target(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget is null)
+            {
+                return path;
+            }
+
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            // A loop of links: the path itself gets the failure, with its own message.
+            return path;
+        }
+    }
+
+    private static UnixFileMode? ModeOf(string path)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.GetUnixFileMode(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // The cause in the player's words, named from what is there rather than from the exception alone: a
+    // folder in the way is reported as "access denied" by the runtime.
+    private static string WriteFailure(Exception ex, string tmp, string target)
+    {
+        if (Directory.Exists(tmp))
+        {
+            return $"'{Path.GetFileName(tmp)}' is a folder";
+        }
+
+        if (Directory.Exists(target))
+        {
+            return $"'{Path.GetFileName(target)}' is a folder";
+        }
+
+        if (ex is UnauthorizedAccessException)
+        {
+            return "no permission to write to the data folder";
+        }
+
+        return DiskFailure(ex) ?? LogText.Clip(ex.Message);
+    }
+
+    private static string ReadFailure(Exception ex) =>
+        ex is UnauthorizedAccessException ? "no permission" : DiskFailure(ex) ?? LogText.Clip(ex.Message);
+
+    private static string? DiskFailure(Exception ex)
+    {
+        const int WindowsDiskFull = unchecked((int)0x80070070);
+        const int WindowsHandleDiskFull = unchecked((int)0x80070027);
+        const int WindowsWriteProtect = unchecked((int)0x80070013);
+        if (OperatingSystem.IsWindows())
+        {
+            return ex.HResult switch
+            {
+                WindowsDiskFull or WindowsHandleDiskFull => "the disk is full",
+                WindowsWriteProtect => "the disk is read-only",
+                _ => null,
+            };
+        }
+
+        // The runtime carries the errno: ENOSPC, EDQUOT (Linux, macOS), EROFS.
+        return ex.HResult switch
+        {
+            28 => "the disk is full",
+            122 when OperatingSystem.IsLinux() => "the disk quota is used up",
+            69 when OperatingSystem.IsMacOS() => "the disk quota is used up",
+            30 => "the disk is read-only",
+            _ => null,
+        };
     }
 
     private byte[] Serialize()
@@ -430,3 +822,9 @@ public sealed class PreferenceStore
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 }
+
+/// <summary>
+/// A copy of saved data kept aside because it could not be read: all of it (<paramref name="Whole"/>: the
+/// data it held is lost to this run) or some entries of it (the rest was read).
+/// </summary>
+public readonly record struct KeptCopy(string Path, bool Whole);

@@ -45,7 +45,9 @@ public sealed class ResourceRequest
 /// loader for its type. Paths never leave the assets root: absolute paths, drive letters, backslashes and
 /// "." or ".." segments resolve to nothing. An asset of another type than asked is treated as missing.
 /// A folder can be read ahead on worker threads (<see cref="Prefetch{T}"/>); its files are then in memory
-/// like registered assets, and an asynchronous load of one is done at once.
+/// like registered assets, and an asynchronous load of one is done at once. Only regular files are read
+/// (a pipe would block the load, a link to a device never end it), text files up to
+/// <see cref="MaxTextBytes"/>; what stood in the way of a file is kept for <see cref="Problem"/>.
 /// </summary>
 public sealed class ResourceStore
 {
@@ -58,15 +60,27 @@ public sealed class ResourceStore
     private readonly Dictionary<(string, Type), Task<object?>> _prefetched = new();
     private readonly HashSet<(string, Type)> _readAhead = new();
     private readonly Dictionary<(string, Type), ResourceRequest> _doneRequests = new();
+    private readonly Dictionary<string, string> _problems = new(StringComparer.Ordinal);
     private readonly Log _log;
+
+    /// <summary>The largest text file read (stages and other data are a few kilobytes).</summary>
+    public const int MaxTextBytes = 1 << 20;
 
     public ResourceStore(string? assetsRoot, Log log)
     {
         AssetsRoot = assetsRoot is null ? null : System.IO.Path.GetFullPath(assetsRoot);
         _log = log;
-        AddFileLoader<TextAsset>(".json", (path, file) => new TextAsset(path, File.ReadAllText(file)));
-        AddFileLoader<TextAsset>(".txt", (path, file) => new TextAsset(path, File.ReadAllText(file)));
+        AddFileLoader<TextAsset>(".json", ReadText, MaxTextBytes);
+        AddFileLoader<TextAsset>(".txt", ReadText, MaxTextBytes);
     }
+
+    private static TextAsset ReadText(string path, string file) => new(path, TextFile.Read(file, MaxTextBytes));
+
+    /// <summary>
+    /// Why the file behind <paramref name="path"/> could not be loaded, as words that follow its name ("is a
+    /// folder, not a file"); null when it loaded, was never asked for, or simply is not there.
+    /// </summary>
+    public string? Problem(string path) => _problems.GetValueOrDefault(path);
 
     public string? AssetsRoot { get; }
 
@@ -113,9 +127,9 @@ public sealed class ResourceStore
     /// <summary>A provider answers for paths it knows (for example stage templates built from data files).</summary>
     public void AddProvider(Func<string, Type, object?> provider) => _providers.Add(provider);
 
-    /// <summary>Loads files with this extension as assets of type T.</summary>
-    public void AddFileLoader<T>(string extension, Func<string, string, T?> load) where T : class =>
-        _loaders.Add(new FileLoader(extension, typeof(T), (p, f) => load(p, f)));
+    /// <summary>Loads files with this extension as assets of type T; a file over <paramref name="maxBytes"/> is refused.</summary>
+    public void AddFileLoader<T>(string extension, Func<string, string, T?> load, long maxBytes = long.MaxValue) where T : class =>
+        _loaders.Add(new FileLoader(extension, typeof(T), (p, f) => load(p, f), maxBytes));
 
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
@@ -206,7 +220,8 @@ public sealed class ResourceStore
             foreach (var file in Directory.EnumerateFiles(dir, "*" + loader.Extension))
             {
                 var key = prefix + "/" + System.IO.Path.GetFileNameWithoutExtension(file);
-                if (_prefetched.ContainsKey((key, type)) || _fileCache.ContainsKey((key, type)))
+                // Anything odd is left to the usual load, which says what is wrong with it.
+                if (_prefetched.ContainsKey((key, type)) || _fileCache.ContainsKey((key, type)) || Refusal(loader, file) is not null)
                 {
                     continue;
                 }
@@ -319,8 +334,19 @@ public sealed class ResourceStore
                 continue;
             }
             var file = System.IO.Path.GetFullPath(System.IO.Path.Combine(AssetsRoot, key + loader.Extension));
-            if (!file.StartsWith(AssetsRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+            if (!file.StartsWith(AssetsRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
             {
+                continue;
+            }
+            var refusal = Refusal(loader, file);
+            if (refusal == NotThere)
+            {
+                continue;
+            }
+            if (refusal is not null)
+            {
+                _problems[key] = refusal;
+                _log.Warning($"Asset '{key}' is not read: {file} {refusal}");
                 continue;
             }
             try
@@ -329,7 +355,9 @@ public sealed class ResourceStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
             {
-                _log.Warning($"Asset '{key}' could not be read from {file}: {ex.Message}");
+                var why = ex is UnauthorizedAccessException ? "no permission to read it" : LogText.Clip(ex.Message);
+                _problems[key] = "could not be read: " + why;
+                _log.Warning($"Asset '{key}' could not be read from {file}: {why}");
                 result = null;
             }
             if (result is not null)
@@ -341,5 +369,31 @@ public sealed class ResourceStore
         return result;
     }
 
-    private sealed record FileLoader(string Extension, Type Type, Func<string, string, object?> Load);
+    private const string NotThere = "";
+
+    /// <summary>Why a file is not to be read (<see cref="NotThere"/> when missing), or null when it may be.</summary>
+    private static string? Refusal(FileLoader loader, string file)
+    {
+        switch (FileKinds.Of(file))
+        {
+            case FileKind.Missing:
+                return NotThere;
+            case FileKind.Folder:
+                return "is a folder, not a file";
+            case FileKind.Special:
+                return "is not a regular file (a pipe, a device or a socket)";
+        }
+        long size;
+        try
+        {
+            size = new FileInfo(file).Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return size > loader.MaxBytes ? TextFile.TooBig(size, loader.MaxBytes) : null;
+    }
+
+    private sealed record FileLoader(string Extension, Type Type, Func<string, string, object?> Load, long MaxBytes);
 }

@@ -81,4 +81,31 @@ public sealed class StageFileTests
         Assert.False(parse.IsUsable);
         Assert.Contains(parse.Errors, e => e.StartsWith("Stage file " + Source, StringComparison.Ordinal) && e.Contains(problem, StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("""{ "depth": 100, "wallColor": "#XXXX" }""", "wallColor")]
+    [InlineData("""{ "depth": 100, "pieces": [ { "type": "XXXX", "x": 0, "y": -30 } ] }""", "pieces[0].type")]
+    [InlineData("""{ "depth": 100, "XXXX": 1 }""", ": xxxxxxxx")]
+    [InlineData("""{ "depth": 100, "pieces": [ { "type": "ammo", "x": 0, "y": -30, "count": 9XXXX } ] }""", "pieces[0].count")]
+    public void A_report_repeats_no_more_than_a_little_of_a_long_bad_value(string json, string entry)
+    {
+        // XXXX stands for 100,000 more of the character before it (x, or 9 in a number).
+        var long100k = json.Replace("xXXXX", new string('x', 100_001), StringComparison.Ordinal)
+            .Replace("\"XXXX", "\"" + new string('x', 100_000), StringComparison.Ordinal)
+            .Replace("#XXXX", "#" + new string('x', 100_000), StringComparison.Ordinal)
+            .Replace("9XXXX", new string('9', 100_001), StringComparison.Ordinal);
+        var error = Assert.Single(StageFile.Parse(long100k, Source).Errors);
+        Assert.Contains(entry, error, StringComparison.Ordinal);
+        Assert.InRange(error.Length, 1, Source.Length + 400);
+    }
+
+    [Fact]
+    public void A_file_with_thousands_of_bad_entries_reports_a_few_and_counts_the_rest()
+    {
+        var keys = string.Join(", ", Enumerable.Range(0, 5000).Select(i => $"\"k{i}\": 1"));
+        var parse = StageFile.Parse("{ \"depth\": 100, " + keys + " }", Source);
+        Assert.True(parse.IsUsable);
+        Assert.Equal(StageFile.MaxReports + 1, parse.Errors.Count);
+        Assert.Contains("4,950 more problems", parse.Errors[^1], StringComparison.Ordinal);
+    }
 }

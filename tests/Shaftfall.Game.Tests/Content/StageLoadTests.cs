@@ -8,6 +8,7 @@ using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
 using Shaftfall.Platform.Physics;
 using Shaftfall.Platform.Rendering;
+using Shaftfall.Platform.Resources;
 using Shaftfall.Platform.SceneGraph;
 using Shaftfall.Platform.Timing;
 
@@ -160,6 +161,57 @@ public sealed class StageLoadTests : IDisposable
         var four = Build(game, 4);
         Assert.Contains(game.Errors, e => e.Contains("Stage4.json", StringComparison.Ordinal) && e.Contains("pieces[0].weapon", StringComparison.Ordinal));
         Assert.Equal(1, Obstacles(four));
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("pipe", "is not a regular file")]
+    [InlineData("device", "is not a regular file")]
+    [InlineData("big", "is 1,048,577 bytes, more than the 1,048,576")]
+    [InlineData("pieces", "has 1,001 pieces, more than the 1,000 a stage may have")]
+    public async Task A_stage_file_that_cannot_be_used_is_named_with_its_cause_and_stage1_is_built_instead(string kind, string cause)
+    {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "device")
+        {
+            return;
+        }
+        var assets = Folder();
+        var stages = Path.Combine(assets, "Prefabs", "Stages");
+        Directory.CreateDirectory(stages);
+        File.Copy(Path.Combine(GameHost.DefaultAssetsRoot, "Prefabs", "Stages", "Stage1.json"), Path.Combine(stages, "Stage1.json"));
+        var file = Path.Combine(stages, "Stage2.json");
+        const string block = """{ "type": "obstacle", "shape": "block", "x": 0, "y": -50 }""";
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
+                {
+                    await mkfifo.WaitForExitAsync();
+                }
+                break;
+            case "device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "big":
+                File.WriteAllText(file, """{ "depth": 90 }""" + new string(' ', ResourceStore.MaxTextBytes + 1 - 15));
+                break;
+            case "pieces":
+                File.WriteAllText(file, """{ "depth": 90, "pieces": [""" + string.Join(",", Enumerable.Repeat(block, StageFile.MaxPieces + 1)) + "] }");
+                break;
+        }
+        var game = Game(assets);
+
+        var build = Task.Run(() => Build(game, 2));
+        Assert.Same(build, await Task.WhenAny(build, Task.Delay(TimeSpan.FromSeconds(60))));
+        var two = await build;
+        Assert.Contains(game.Errors, e => e.StartsWith("Stage file " + file, StringComparison.Ordinal) && e.Contains(cause, StringComparison.Ordinal));
+        Assert.Contains(game.Errors, e => e.StartsWith("Stage file " + file, StringComparison.Ordinal) && e.EndsWith("; building Stage1 in its place", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Lines, l => l.Text.Contains(file + " is missing", StringComparison.Ordinal));
+        Assert.Equal(7, Obstacles(two));
         Assert.Equal(0, game.Engine.ExceptionCount);
     }
 

@@ -78,7 +78,9 @@ public class UserDataTests
     [InlineData("{\"money\":5}", "money=5", 0, false)]
     [InlineData("{\"level\":3,\"gems\":9,\"extra\":{\"a\":[1,2]}}", "level=3", 0, false)]
     [InlineData("{\"sound\":1,\"level\":\"7\",\"tutorial\":null,\"money\":250}", "money=250", 3, false)]
-    [InlineData("{\"money\":1.5,\"level\":99999999999}", "", 2, false)]
+    [InlineData("{\"money\":1.5,\"level\":99999999999}", "level=2147483647", 2, false)]
+    [InlineData("{\"level\":17.0,\"money\":5.432e3,\"upgradeHP\":1e400,\"totalWeapon\":-1e400}",
+        "level=17;money=5432;upgradeHP=11;totalWeapon=-2147483648", 2, false)]
     [InlineData("{\"money\":-5,\"level\":0,\"skinUsed\":6,\"weaponUsed\":-1,\"totalSkin\":9,\"upgradeIncome\":10,\"upgradeHP\":0}",
         "money=0;level=1;skinUsed=5;weaponUsed=0;totalSkin=5;upgradeIncome=9;upgradeHP=1", 7, false)]
     [InlineData("{\"money\":0,\"skinUsed\":5,\"weaponUsed\":5,\"totalSkin\":5,\"upgradeIncome\":9,\"upgradeHP\":11,\"totalWeapon\":-3,\"upgradeReload\":-4}",
@@ -105,6 +107,49 @@ public class UserDataTests
         else
         {
             Assert.Empty(aside);
+        }
+    }
+
+    // A record that loading had to change keeps the save file as it was beside it; a clean one does not.
+    [Theory]
+    [InlineData("{\"level\":\"17\",\"money\":900}", true, 1)]
+    [InlineData("{\"level\":17,\"money\":2147483648}", true, 17)]
+    [InlineData("{\"level\":17.0,\"money\":900}", false, 17)]
+    public void A_record_repaired_on_loading_keeps_the_original_file_aside(string record, bool repaired, int level)
+    {
+        var folder = GameFixture.NewFolder();
+        try
+        {
+            var prefs = new PreferenceStore(Path.Combine(folder, "prefs.json"), new Log(null, writeToStderr: false));
+            prefs.SetString("_data", record);
+            prefs.Flush();
+            var original = File.ReadAllText(Path.Combine(folder, "prefs.json"));
+
+            string text;
+            using (var game = new GameFixture(folder))
+            {
+                var loaded = UserData.Load();
+                text = loaded.ToJson();
+
+                Assert.Equal(level, loaded.level);
+                var aside = Directory.GetFiles(folder, "prefs.json.corrupt-*");
+                Assert.Equal(repaired ? 1 : 0, aside.Length);
+                Assert.All(aside, a => Assert.Equal(original, File.ReadAllText(a)));
+                Assert.Equal(aside.Select(a => new KeptCopy(a, Whole: false)), game.Engine.Prefs.KeptCopies);
+            }
+
+            // Closing wrote the repaired record, even with nothing changed: the next start reads it as it is.
+            using (var again = new GameFixture(folder))
+            {
+                Assert.Equal(text, UserData.Load().ToJson());
+                Assert.Empty(again.Warnings);
+                Assert.Empty(again.Engine.Prefs.KeptCopies);
+            }
+            Assert.Equal(repaired ? 1 : 0, Directory.GetFiles(folder, "prefs.json.corrupt-*").Length);
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(folder);
         }
     }
 

@@ -129,6 +129,129 @@ public sealed class DialogTests
     }
 
     [Fact]
+    public void Losing_focus_during_the_count_shows_the_whole_dialog_again()
+    {
+        using var rig = new GameRig();
+        StartRun(rig);
+        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        var panel = pause.Transform.Find("Panel")!;
+        rig.Key(Key.P);
+        rig.Host.Advance(0.4f);
+        Assert.Equal(1f, panel.LocalScale.X, 0.01f);
+
+        rig.Tap(pause.resume!);
+        rig.Host.Advance(1f);
+        Assert.Equal("3", pause.countdown!.Text);
+        Assert.Equal(0f, panel.LocalScale.X, 0.01f);
+
+        rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
+        rig.Host.Step(2);
+        rig.Host.Advance(0.5f);
+        // As when it first opens: the panel and its buttons back, no count running underneath.
+        Assert.True(pause.IsOpen);
+        Assert.False(pause.IsCountingDown);
+        Assert.Equal(1f, panel.LocalScale.X, 0.01f);
+        Assert.Equal("", pause.countdown.Text);
+        Assert.Equal(0f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(4f);
+        Assert.True(pause.IsOpen);
+
+        // And Resume counts down again from there.
+        rig.Tap(pause.resume!);
+        rig.Host.Advance(3.7f);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+    }
+
+    public enum IntroInput
+    {
+        None,
+        P,
+        Escape,
+        PadStart,
+        FocusLostAndBack,
+        FocusLostForGood,
+        PadPulled,
+    }
+
+    [Theory]
+    [InlineData(IntroInput.None, 0.8f, false)]
+    [InlineData(IntroInput.P, 0.8f, true)]
+    [InlineData(IntroInput.Escape, 1.5f, true)]
+    [InlineData(IntroInput.PadStart, 0.3f, true)]
+    [InlineData(IntroInput.FocusLostAndBack, 0.8f, true)]
+    [InlineData(IntroInput.FocusLostForGood, 2f, true)]
+    [InlineData(IntroInput.PadPulled, 0.8f, true)]
+    // After the fall starts but before the HUD is up.
+    [InlineData(IntroInput.P, 2.8f, true)]
+    public void A_pause_asked_for_during_the_intro_comes_when_the_fall_starts(IntroInput input, float at, bool pauses)
+    {
+        using var rig = new GameRig();
+        var pause = rig.Ui.gameplay!.GetComponentInChildren<UIPause>(includeInactive: true)!;
+        if (input == IntroInput.PadPulled)
+        {
+            rig.Script.FromNow().PadConnect(true);
+            rig.Host.Step();
+        }
+        rig.Tap(rig.Ui.uiMenu!.play!);
+        rig.Host.Advance(at);
+        Assert.False(pause.IsOpen);
+        switch (input)
+        {
+            case IntroInput.P:
+                rig.Key(Key.P);
+                break;
+            case IntroInput.Escape:
+                rig.Key(Key.Escape);
+                break;
+            case IntroInput.PadStart:
+                rig.Pad(PadButton.Start);
+                break;
+            case IntroInput.FocusLostAndBack:
+                rig.Script.FromNow().Focus(false).NextFrame().Focus(true);
+                rig.Host.Step(2);
+                break;
+            case IntroInput.FocusLostForGood:
+                rig.Script.FromNow().Focus(false);
+                rig.Host.Step();
+                break;
+            case IntroInput.PadPulled:
+                rig.Script.FromNow().PadConnect(false);
+                rig.Host.Step();
+                break;
+        }
+        // The intro goes on as it would (its camera too) until the character is in the shaft.
+        Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
+        for (var i = 0; i < 400 && !rig.Gm.IsGameplay; i++)
+        {
+            Assert.False(pause.IsOpen);
+            rig.Host.Step();
+        }
+        Assert.True(rig.Gm.IsGameplay);
+        Assert.Equal(pauses, pause.IsOpen);
+        Assert.Equal(pauses ? 0f : 1f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(2f);
+        Assert.Equal(pauses, pause.IsOpen);
+        if (!pauses)
+        {
+            return;
+        }
+        // The dialog sits over the HUD, whole, and the run goes on from it as from any pause.
+        Assert.True(pause.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, pause.Transform.Find("Panel")!.LocalScale.X, 0.01f);
+        Assert.Equal("LEVEL 1", rig.Ui.uiGameplay!.level!.Text);
+        rig.Script.FromNow().Focus(true);
+        rig.Tap(pause.resume!);
+        rig.Host.Advance(3.7f);
+        Assert.False(pause.IsOpen);
+        Assert.Equal(1f, rig.Engine.Time.TimeScale);
+        rig.Host.Advance(1.5f);
+        Assert.Equal(UISTATE.INGAME, rig.Ui.currState);
+        Assert.True(rig.Ui.gameplay!.ActiveSelf);
+        Assert.False(pause.IsOpen);
+    }
+
+    [Fact]
     public void Pause_rows_switch_sound_music_and_vibration_through_the_settings()
     {
         using var rig = new GameRig();

@@ -155,6 +155,38 @@ public sealed class ResultScreenTests
         }
     }
 
+    // An edited save near the top of the range: a win's coins and level advance stop at the largest value,
+    // whether paid by the button or settled by a close.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Money_and_level_stop_at_the_largest_value_instead_of_wrapping(bool closeInTheWait)
+    {
+        using var rig = new GameRig();
+        var gm = rig.Gm;
+        gm.Level = int.MaxValue;
+        gm.Money = 2_147_483_600;
+        gm.KillCount = 40;
+        gm.IsGameplay = true;
+        gm.FinishGame(true);
+        if (closeInTheWait)
+        {
+            rig.Host.Advance(1f);
+            rig.Host.Close();
+        }
+        else
+        {
+            rig.Host.Advance(4.2f);
+            rig.Tap(rig.Ui.uiWin!.cont!);
+            rig.Host.Advance(2f);
+        }
+
+        Assert.Equal(int.MaxValue, gm.Money);
+        Assert.Equal(int.MaxValue, rig.SavedMoney());
+        Assert.Equal(int.MaxValue, gm.Level);
+        Assert.Equal(0, rig.Engine.ExceptionCount);
+    }
+
     [Fact]
     public void A_second_press_during_the_flight_pays_nothing_more()
     {

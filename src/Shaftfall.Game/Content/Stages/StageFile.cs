@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Shaftfall.Platform.Diagnostics;
 using Shaftfall.Platform.Rendering;
 
 namespace Shaftfall.Game.Content.Stages;
@@ -36,6 +37,15 @@ public sealed class StageParse
 /// </summary>
 public static class StageFile
 {
+    /// <summary>
+    /// The most pieces a stage may have; the longest stages have about a hundred. Pieces packed at one spot
+    /// cost the physics broadphase the square of their number to build, so the cap also bounds that.
+    /// </summary>
+    public const int MaxPieces = 1000;
+
+    /// <summary>The most problems reported for one file; past it one line tells how many more there were.</summary>
+    public const int MaxReports = 50;
+
     private static readonly JsonDocumentOptions _options = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -58,7 +68,7 @@ public static class StageFile
             var where = ex.LineNumber is long line
                 ? $"line {(line + 1).ToString(CultureInfo.InvariantCulture)}, position {((ex.BytePositionInLine ?? 0) + 1).ToString(CultureInfo.InvariantCulture)}"
                 : "unknown position";
-            fail.Errors.Add($"Stage file {source}: not valid JSON at {where}: {FirstSentence(ex.Message)}");
+            fail.Errors.Add($"Stage file {source}: not valid JSON at {where}: {LogText.Clip(FirstSentence(ex.Message))}");
             return fail;
         }
         using (doc)
@@ -98,6 +108,11 @@ public static class StageFile
             {
                 return Fail("without a usable \"depth\" the stage cannot be built from this file");
             }
+            if (root.TryGetProperty("pieces", out var all) && all.ValueKind == JsonValueKind.Array && all.GetArrayLength() > MaxPieces)
+            {
+                return Fail(string.Create(CultureInfo.InvariantCulture,
+                    $"has {all.GetArrayLength():N0} pieces, more than the {MaxPieces:N0} a stage may have"));
+            }
 
             var defaults = new StageLayout();
             var wall = ReadColour(root, "wallColor", defaults.WallColor);
@@ -124,8 +139,18 @@ public static class StageFile
                 Pieces = ReadPieces(root, floorTop),
             };
             var parse = new StageParse { Layout = layout };
-            parse.Errors.AddRange(_errors);
+            Hand(parse);
             return parse;
+        }
+
+        private void Hand(StageParse parse)
+        {
+            parse.Errors.AddRange(_errors.Take(MaxReports));
+            if (_errors.Count > MaxReports)
+            {
+                parse.Errors.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"Stage file {_source}: {_errors.Count - MaxReports:N0} more problems not listed"));
+            }
         }
 
         private StageParse Fail(string? problem)
@@ -135,7 +160,7 @@ public static class StageFile
                 _errors.Add($"Stage file {_source}: {problem}");
             }
             var parse = new StageParse();
-            parse.Errors.AddRange(_errors);
+            Hand(parse);
             return parse;
         }
 
@@ -351,7 +376,7 @@ public static class StageFile
                         return new StagePiece(PieceKind.Weapon, x, y, entry) { Weapon = (int)weapon };
                     }
                 default:
-                    Report(entry + ".type", $"\"{type}\" is not obstacle, ammo or weapon; skipped");
+                    Report(entry + ".type", $"\"{LogText.Clip(type)}\" is not obstacle, ammo or weapon; skipped");
                     return null;
             }
         }
@@ -379,7 +404,7 @@ public static class StageFile
             {
                 if (Array.IndexOf(known, prop.Name) < 0)
                 {
-                    Report(prefix + prop.Name, "is not a known key; ignored");
+                    Report(prefix + LogText.Clip(prop.Name), "is not a known key; ignored");
                 }
             }
         }
@@ -441,8 +466,8 @@ public static class StageFile
 
         private static string Describe(JsonElement el) => el.ValueKind switch
         {
-            JsonValueKind.String => "\"" + el.GetString() + "\"",
-            JsonValueKind.Number => el.GetRawText(),
+            JsonValueKind.String => "\"" + LogText.Clip(el.GetString()) + "\"",
+            JsonValueKind.Number => LogText.Clip(el.GetRawText()),
             JsonValueKind.True or JsonValueKind.False => el.GetRawText(),
             JsonValueKind.Null => "null",
             JsonValueKind.Array => "an array",

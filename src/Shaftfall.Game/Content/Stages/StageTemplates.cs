@@ -93,14 +93,25 @@ public sealed class StageTemplates
         (StageLayout, string) result;
         if (text is null)
         {
+            // Not there is a warning for any stage but the first; there but unreadable is an error.
+            var problem = _engine.Resources.Problem(path);
+            var why = problem ?? "is missing";
             if (number == 1)
             {
-                _engine.Log.Error($"Stage file {file} is missing; building a plain stage in its place");
+                _engine.Log.Error($"Stage file {file} {why}; building a plain stage in its place");
                 result = (PlainLayout(), file);
             }
             else
             {
-                _engine.Log.Warning($"Stage file {file} is missing; building Stage1 in its place");
+                var message = $"Stage file {file} {why}; building Stage1 in its place";
+                if (problem is null)
+                {
+                    _engine.Log.Warning(message);
+                }
+                else
+                {
+                    _engine.Log.Error(message);
+                }
                 result = Resolve(1);
             }
         }
