@@ -65,9 +65,9 @@ public static class Program
             }
             else
             {
-                Console.WriteLine($"  frames: {before.FrameCount} -> {after.FrameCount}");
-                Console.WriteLine($"  was: {before.EndCheck}");
-                Console.WriteLine($"  now: {after.EndCheck}");
+                var changes = before.EndCheck.Differences(after.EndCheck).Select(d => $"{d.Field} {d.This} -> {d.Other}");
+                var frames = before.FrameCount == after.FrameCount ? [] : new[] { $"frames {before.FrameCount} -> {after.FrameCount}" };
+                Console.WriteLine($"  end state: {string.Join(", ", frames.Concat(changes))}");
             }
         }
         return failed == 0 ? 0 : 1;

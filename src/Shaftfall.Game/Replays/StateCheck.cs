@@ -76,18 +76,27 @@ public readonly record struct StateCheck(
     /// <summary>The first field that differs, as "health: recorded 2, replayed 3"; null when all agree.</summary>
     public string? FirstDifference(StateCheck replayed)
     {
-        Span<uint> a = stackalloc uint[13];
-        Span<uint> b = stackalloc uint[13];
+        foreach (var (field, recorded, now) in Differences(replayed))
+        {
+            return $"{field}: recorded {recorded}, replayed {now}";
+        }
+        return null;
+    }
+
+    /// <summary>Every field that differs from <paramref name="other"/>, in the order of the file, with both values.</summary>
+    public IEnumerable<(string Field, string This, string Other)> Differences(StateCheck other)
+    {
+        var a = new uint[13];
+        var b = new uint[13];
         ToWords(a);
-        replayed.ToWords(b);
+        other.ToWords(b);
         for (var i = 0; i < a.Length; i++)
         {
             if (a[i] != b[i])
             {
-                return $"{_names[i]}: recorded {Show(i, a[i])}, replayed {Show(i, b[i])}";
+                yield return (_names[i], Show(i, a[i]), Show(i, b[i]));
             }
         }
-        return null;
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
