@@ -21,7 +21,8 @@ internal static class WindowHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A replay is drawn at the size it was played at: pointer positions are in those pixels.
-        var (width, height) = commandLine.Window ?? (replay is null ? (540, 1170) : (replay.Width, replay.Height));
+        var (width, height) = commandLine.Window
+            ?? (replay is null ? (540, 1170) : (Math.Clamp(replay.Width, 100, 8192), Math.Clamp(replay.Height, 100, 8192)));
         var remembered = Multisampling.Remembered(dataDir);
         var window = new Window(remembered is not null && Multisampling.Wanted(remembered, gameAsks: true));
         window.Open(width, height);
