@@ -82,6 +82,10 @@ public class ReplayTests
             Assert.True(played.ExitCode == 0, played.Stdout + played.Stderr);
             Assert.Contains("the same run to the end", played.Stdout);
         }
+        // And in a window again, through the fall.
+        var shown = DesktopProcess.Run(["--replay", file, "--frames", "480"]);
+        Assert.True(shown.ExitCode == 0, shown.Stdout + shown.Stderr);
+        Assert.Contains("replay: the same run so far, 8 state checks agreed", shown.Stdout);
     }
 
     private static string EndState(string stdout) =>
