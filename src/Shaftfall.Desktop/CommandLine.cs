@@ -21,11 +21,11 @@ public sealed record CommandLine
           --showcase             show the art kit instead of the game
           --lineup               show the six skins (front and back) and the zombie looks
                                  instead of the game
-          --headless             run without a window (needs --frames); for scripted runs
+          --headless             run without a window (needs --frames or --replay); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
           --press KEY@SECONDS    tap a key at that time (KEY: A D P Escape Space Enter F3 F4 Left
-                                 Right F11 Alt); may be given more than once
+                                 Right F11 Alt F9); may be given more than once
           --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
                                  layout (origin top-left); may be given more than once
           --hold KEY@FROM-TO     hold a key down from FROM to TO seconds; may be given more than once
@@ -38,6 +38,12 @@ public sealed record CommandLine
                                  through the result screens (the mouse and keyboard are not read)
           --boot-time            print how long the start took from launch (to the first frame and
                                  to the menu taking input), and exit once the menu takes input
+          --record FILE          write this session down as a replay (whatever plays it: you,
+                                 the options above or --autoplay)
+          --replay FILE          play a replay back, from its own save in a temporary folder; in
+                                 the window, or as fast as it goes with --headless; exits 3 if the
+                                 file cannot be read, 4 if the run comes out differently
+          F9 in the window saves the last 60 seconds as a replay in the "replays" folder beside the save.
         Options other than --press, --click, --hold, --drag and --shot may be given only once, and
         an option's value may not start with -- (write --data-dir=--odd for such a folder).
         """;
@@ -63,6 +69,12 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
 
     public bool BootTime { get; init; }
+
+    /// <summary>--record: where this session's replay is written.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: the replay to play back.</summary>
+    public string? ReplayPath { get; init; }
 
     public (int Width, int Height)? Window { get; init; }
 
@@ -220,6 +232,18 @@ public sealed record CommandLine
                     }
                     result = result with { Holds = [.. result.Holds, hold] };
                     break;
+                case "--record" or "--replay":
+                    if (!Value(args, ref i, inline, arg, out var file, out error))
+                    {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = $"{arg} needs a file";
+                        return null;
+                    }
+                    result = arg == "--record" ? result with { RecordPath = file } : result with { ReplayPath = file };
+                    break;
                 case "--shot":
                     if (!Value(args, ref i, inline, arg, out var shotText, out error))
                     {
@@ -266,7 +290,19 @@ public sealed record CommandLine
             error = "--boot-time times the game's start in a window; it cannot go with --headless, --showcase or --lineup";
             return null;
         }
-        if (result.Headless && result.Frames is null && !result.Help)
+        if (result.ReplayPath is not null
+            && (result.RecordPath is not null || result.Autoplay || result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase
+                || result.Lineup || result.Seed is not null || result.DataDir is not null || result.BootTime))
+        {
+            error = "--replay plays what was recorded, from its own seed and save; it cannot go with --record, --autoplay, --press, --click, --hold, --drag, --seed, --data-dir, --showcase, --lineup or --boot-time";
+            return null;
+        }
+        if (result.RecordPath is not null && (result.Showcase || result.Lineup))
+        {
+            error = "--record writes down the game; it cannot go with --showcase or --lineup";
+            return null;
+        }
+        if (result.Headless && result.Frames is null && result.ReplayPath is null && !result.Help)
         {
             error = "--headless needs --frames N";
             return null;
