@@ -44,8 +44,8 @@ public sealed record CommandLine
                                  the window, or as fast as it goes with --headless; exits 3 if the
                                  file cannot be read, 4 if the run comes out differently
           F9 in the window saves the last 60 seconds as a replay in the "replays" folder beside the save.
-        Options other than --press, --click, --hold, --drag and --shot may be given only once, and
-        an option's value may not start with -- (write --data-dir=--odd for such a folder).
+          Options other than --press, --click, --hold, --drag and --shot may be given only once, and
+          an option's value may not start with -- (write --data-dir=--odd for such a folder).
         """;
 
     public bool Help { get; init; }
