@@ -47,9 +47,12 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A read-only folder still plays (saving fails and says so); only the guard is lost.
+            // A read-only folder still plays (saving fails and says so); only the guard is lost. A folder that
+            // cannot be made at all is the game's to report, once.
             outcome = Outcome.Unguarded;
-            problem = $"the data folder '{dataDir}' cannot hold its lock file ({ex.Message}); a second copy of the game would not be stopped";
+            problem = Directory.Exists(dataDir)
+                ? $"the data folder '{dataDir}' cannot hold its lock file ({ex.Message}); a second copy of the game would not be stopped"
+                : null;
             return null;
         }
     }
