@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection;
 using System.Text;
+using Shaftfall.Platform.Resources;
 
 namespace Shaftfall.Game.Replays;
 
@@ -81,13 +82,20 @@ public sealed class Replay
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            // Opening a pipe waits for a writer and a device reads without end: only plain files are read.
+            var kind = FileKinds.Of(path);
+            if (kind != FileKind.Regular)
             {
                 fault = ReplayFault.Unreadable;
-                error = $"there is no replay file '{path}'";
+                error = kind switch
+                {
+                    FileKind.Missing => $"there is no replay file '{path}'",
+                    FileKind.Folder => $"'{path}' is a folder, not a replay file",
+                    _ => $"'{path}' is not a regular file (a pipe, a device or a socket)",
+                };
                 return null;
             }
+            var info = new FileInfo(path);
             if (info.Length > MaxFileBytes)
             {
                 fault = ReplayFault.Corrupt;

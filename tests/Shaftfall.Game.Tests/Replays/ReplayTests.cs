@@ -186,6 +186,52 @@ public sealed class ReplayTests
         Assert.False(string.IsNullOrWhiteSpace(problem));
     }
 
+    [Theory]
+    [InlineData("missing", "there is no replay file")]
+    [InlineData("folder", "is a folder, not a replay file")]
+    [InlineData("pipe", "is not a regular file")]
+    [InlineData("device", "is not a regular file")]
+    public async Task Only_a_plain_file_is_read_as_a_replay(string kind, string problem)
+    {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "device")
+        {
+            return;
+        }
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            var path = Path.Combine(dir, "odd.replay");
+            switch (kind)
+            {
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
+                    {
+                        await mkfifo.WaitForExitAsync();
+                    }
+                    break;
+                case "device":
+                    File.CreateSymbolicLink(path, "/dev/zero");
+                    break;
+            }
+
+            // A pipe would wait for a writer for ever, the device would read until memory ran out.
+            var read = Task.Run(() => (Replay.Read(path, out var fault, out var error), fault, error));
+            Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(30))));
+            var (replay, fault, error) = await read;
+            Assert.Null(replay);
+            Assert.Equal(ReplayFault.Unreadable, fault);
+            Assert.Contains(problem, error, StringComparison.Ordinal);
+            Assert.Contains(path, error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
     [Fact]
     public void Recording_does_not_change_the_run()
     {
