@@ -135,8 +135,7 @@ public static class Program
             {
                 host.Step();
             }
-            recorder?.Finish();
-            return host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure;
+            return Replays.FinishRecording(recorder, commandLine, host.Engine.ExceptionCount == 0 ? ExitOk : ExitFailure);
         }
     }
 }

@@ -35,6 +35,23 @@ internal static class Replays
         }
     }
 
+    /// <summary>Ends a --record file; <paramref name="code"/>, or a failure when the file could not be written whole.</summary>
+    public static int FinishRecording(ReplayRecorder? recorder, CommandLine commandLine, int code)
+    {
+        if (recorder is null)
+        {
+            return code;
+        }
+        recorder.Finish();
+        recorder.Dispose();
+        if (recorder.WriteProblem is { } problem && commandLine.RecordPath is { } path)
+        {
+            Console.Error.WriteLine($"Shaftfall: the replay '{path}' could not be written whole: {problem}");
+            return Program.ExitFailure;
+        }
+        return code;
+    }
+
     public static int SeedOf(CommandLine commandLine) => commandLine.Seed ?? new GameHostOptions().Seed;
 
     /// <summary>Plays a replay as fast as it goes and says how fast, and whether it came out the same.</summary>

@@ -170,8 +170,7 @@ internal static class WindowHost
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
             var code = Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!, new Session(recorder, player, dataDir), closeRequested);
-            recorder?.Finish();
-            return code;
+            return Replays.FinishRecording(recorder, commandLine, code);
         }
         finally
         {

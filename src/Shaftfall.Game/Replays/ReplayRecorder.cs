@@ -76,6 +76,9 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     /// <summary>The buffer filled up (hours of play): later frames were not written, and saving says so.</summary>
     public bool IsFull { get; private set; }
 
+    /// <summary>Why the streamed file refused a write (a full disk), or null; the recording stopped there.</summary>
+    public string? WriteProblem { get; private set; }
+
     /// <summary>The first frame of the last <paramref name="seconds"/> of real time (whole seconds, up to two minutes back).</summary>
     public int FrameSecondsAgo(int seconds)
     {
@@ -133,8 +136,11 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         }
         if (_buffer.Length - _length < ReplayFormat.MaxFrameBytes && !MakeRoom())
         {
-            IsFull = true;
-            _engine.Log.Warning($"The replay buffer is full after {Frames} frames; the rest of the session is not kept.");
+            if (WriteProblem is null)
+            {
+                IsFull = true;
+                _engine.Log.Warning($"The replay buffer is full after {Frames} frames; the rest of the session is not kept.");
+            }
             return;
         }
         _flagsAt = _length++;
@@ -256,7 +262,11 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
                 if (_stream is not null)
                 {
                     Flush();
-                    _stream.Flush(); // to the file, where it is read back from
+                    // To the file, where it is read back from.
+                    if (!Write([], flush: true))
+                    {
+                        throw new IOException(WriteProblem);
+                    }
                     using var earlier = new FileStream(_streamPath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
                     earlier.Position = _header.Length;
                     var chunk = new byte[StreamCapacity];
@@ -313,14 +323,21 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
             return;
         }
         Flush();
-        _stream.Write(EndRecord(_streamCrc));
-        _stream.Flush();
+        Write(EndRecord(_streamCrc), flush: true);
     }
 
     public void Dispose()
     {
         Finish();
-        _stream?.Dispose();
+        try
+        {
+            _stream?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What was still buffered is lost: said where the write was first refused, if it was.
+            WriteProblem ??= ex.Message;
+        }
     }
 
     // A key or pad button, written when it changed or had an edge this frame.
@@ -367,16 +384,47 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
             return false;
         }
         Flush();
-        return true;
+        return WriteProblem is null;
     }
 
     private void Flush()
     {
         var bytes = _buffer.AsSpan(0, _length);
-        _stream!.Write(bytes);
-        _streamCrc = Crc32.Append(_streamCrc, bytes);
-        _streamed += _length;
+        if (WriteProblem is null && Write(bytes))
+        {
+            _streamCrc = Crc32.Append(_streamCrc, bytes);
+            _streamed += _length;
+        }
         _length = 0;
+    }
+
+    // A full disk ends the recording, not the game: the frames so far stay in the file, which is never marked complete.
+    private bool Write(ReadOnlySpan<byte> bytes, bool flush = false)
+    {
+        if (WriteProblem is not null)
+        {
+            return false;
+        }
+        try
+        {
+            _stream!.Write(bytes);
+            if (flush)
+            {
+                _stream.Flush();
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            WriteProblem = ex.Message;
+            _finished = true;
+            if (ReferenceEquals(_engine.Recorder, this))
+            {
+                _engine.Recorder = null;
+            }
+            _engine.Log.Error($"The replay could not be written to {_streamPath}: {ex.Message}; the rest of the session is not recorded.");
+            return false;
+        }
     }
 
     private static byte[] Header(int seed, int width, int height, byte[] save)

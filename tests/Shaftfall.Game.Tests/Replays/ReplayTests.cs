@@ -233,6 +233,47 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void A_file_that_refuses_writes_ends_the_recording_not_the_game()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // /dev/full: every write fails as on a full disk
+        }
+        var dir = GameFixture.NewFolder();
+        try
+        {
+            using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = 5 });
+            var errors = new List<string>();
+            host.Engine.Log.Message += (level, text) =>
+            {
+                if (level == Platform.Diagnostics.LogLevel.Error)
+                {
+                    errors.Add(text);
+                }
+            };
+            host.Engine.InputSource = new AutoplayBot(host.Engine, SteerMode.Drag, BotSkill.Decent, 5);
+            var recorder = ReplayRecorder.ToFile(host.Engine, 5, [], "/dev/full");
+
+            host.Step(600);
+            recorder.Finish();
+            recorder.Dispose();
+
+            Assert.Equal(600, host.Engine.Time.FrameCount);
+            Assert.Equal(0, host.Engine.ExceptionCount);
+            Assert.NotNull(recorder.WriteProblem);
+            Assert.False(recorder.IsFull);
+            Assert.Null(host.Engine.Recorder);
+            Assert.Single(errors, e => e.Contains("/dev/full", StringComparison.Ordinal));
+            Assert.False(recorder.Save(Path.Combine(dir, "f9.replay"), 0, out var problem));
+            Assert.False(string.IsNullOrEmpty(problem));
+        }
+        finally
+        {
+            GameFixture.DeleteFolder(dir);
+        }
+    }
+
+    [Fact]
     public void Recording_does_not_change_the_run()
     {
         // The same bot and seed with and without a recorder end in the same state.
