@@ -3,6 +3,7 @@ using System.Globalization;
 using Shaftfall.Game;
 using Shaftfall.Game.Replays;
 using Shaftfall.Platform;
+using Shaftfall.Platform.Resources;
 
 namespace Shaftfall.Desktop;
 
@@ -20,6 +21,15 @@ internal static class Replays
     {
         if (commandLine.RecordPath is not { } path)
         {
+            return null;
+        }
+        // Opening a pipe for writing waits for a reader, before the first frame; a device is no replay either.
+        var kind = FileKinds.Of(path);
+        if (kind is FileKind.Folder or FileKind.Special)
+        {
+            Console.Error.WriteLine(kind == FileKind.Folder
+                ? $"Shaftfall: cannot write the replay '{path}': it is a folder"
+                : $"Shaftfall: cannot write the replay '{path}': it is not a regular file (a pipe, a device or a socket)");
             return null;
         }
         try

@@ -43,6 +43,46 @@ public class ReplayTests
         Assert.Equal(EndState(first.Stdout), EndState(second.Stdout));
     }
 
+    [Theory]
+    [InlineData("folder", "it is a folder")]
+    [InlineData("pipe", "it is not a regular file")]
+    [InlineData("full disk", "it is not a regular file")]
+    [InlineData("missing folder", "cannot write the replay")]
+    public void A_record_file_that_cannot_be_written_fails_without_waiting(string kind, string expected)
+    {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "full disk")
+        {
+            return;
+        }
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "run.replay");
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
+                {
+                    mkfifo.WaitForExit();
+                }
+                break;
+            case "full disk":
+                file = "/dev/full";
+                break;
+            case "missing folder":
+                file = Path.Combine(dir.Path, "none", "run.replay");
+                break;
+        }
+
+        // A pipe with no reader would hold the start for ever.
+        var run = DesktopProcess.Run(["--headless", "--frames", "120", "--data-dir", Path.Combine(dir.Path, "data"), "--record", file], virtualDisplay: false, timeoutSeconds: 60);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(expected, run.Stderr);
+        Assert.DoesNotContain("Unhandled exception", run.Stderr);
+    }
+
     [Fact]
     public void A_file_that_cannot_be_played_exits_3_with_the_reason()
     {
