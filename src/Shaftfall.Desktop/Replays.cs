@@ -32,6 +32,14 @@ internal static class Replays
                 : $"Shaftfall: cannot write the replay '{path}': it is not a regular file (a pipe, a device or a socket)");
             return null;
         }
+        // The save, its kept-aside copies, the log and the lock live there: a recording over one loses it.
+        var full = Path.GetFullPath(path);
+        if (string.Equals(Path.GetDirectoryName(full), Path.TrimEndingDirectorySeparator(Path.GetFullPath(host.DataDir)), StringComparison.Ordinal)
+            && !full.EndsWith(".replay", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine($"Shaftfall: cannot write the replay '{path}': it would go among the game's own files in the data folder; give it a name ending in .replay, or another folder");
+            return null;
+        }
         try
         {
             var recorder = ReplayRecorder.ToFile(host.Engine, SeedOf(commandLine), startSave, path);

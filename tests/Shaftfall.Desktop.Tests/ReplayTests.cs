@@ -48,6 +48,8 @@ public class ReplayTests
     [InlineData("pipe", "it is not a regular file")]
     [InlineData("full disk", "it is not a regular file")]
     [InlineData("missing folder", "cannot write the replay")]
+    [InlineData("the save", "among the game's own files")]
+    [InlineData("the log", "among the game's own files")]
     public void A_record_file_that_cannot_be_written_fails_without_waiting(string kind, string expected)
     {
         if (!OperatingSystem.IsLinux() && kind is "pipe" or "full disk")
@@ -55,9 +57,19 @@ public class ReplayTests
             return;
         }
         using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
         var file = Path.Combine(dir.Path, "run.replay");
         switch (kind)
         {
+            case "the save":
+                file = Path.Combine(data, "prefs.json");
+                File.WriteAllText(file, "{\"version\": 1, \"ints\": {\"kept\": 7}}");
+                break;
+            case "the log":
+                file = Path.Combine(data, "shaftfall.log");
+                File.WriteAllText(file, "[info] kept\n");
+                break;
             case "folder":
                 Directory.CreateDirectory(file);
                 break;
@@ -76,11 +88,16 @@ public class ReplayTests
         }
 
         // A pipe with no reader would hold the start for ever.
-        var run = DesktopProcess.Run(["--headless", "--frames", "120", "--data-dir", Path.Combine(dir.Path, "data"), "--record", file], virtualDisplay: false, timeoutSeconds: 60);
+        var before = kind is "the save" or "the log" ? file : null;
+        var run = DesktopProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--record", file], virtualDisplay: false, timeoutSeconds: 60);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(expected, run.Stderr);
         Assert.DoesNotContain("Unhandled exception", run.Stderr);
+        if (before is not null)
+        {
+            Assert.Contains("kept", File.ReadAllText(file), StringComparison.Ordinal); // not written over
+        }
     }
 
     [Fact]
