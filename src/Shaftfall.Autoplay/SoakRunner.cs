@@ -4,6 +4,7 @@ using Shaftfall.Game;
 using Shaftfall.Game.Content.Zombies;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Replays;
 using Shaftfall.Platform.Diagnostics;
 using Shaftfall.Platform.Prefs;
 using Shaftfall.Platform.SceneGraph;
@@ -35,6 +36,12 @@ public sealed class SoakOptions
     public bool MeasureMemory { get; init; } = true;
 
     public Action<SoakLevel>? OnLevel { get; init; }
+
+    /// <summary>
+    /// Where a replay of each level that threw, logged an error, failed a save check or hung is written
+    /// (the whole session to that level, to be watched from its start); null writes none.
+    /// </summary>
+    public string? ReplayDir { get; init; }
 }
 
 /// <summary>One level of a soak, measured once the menu is back with the next stage built.</summary>
@@ -78,6 +85,9 @@ public sealed class SoakResult
 
     public List<string> Errors { get; } = new();
 
+    /// <summary>Replays written of the levels that went wrong, as "level N: path" (or why none could be).</summary>
+    public List<string> Replays { get; } = new();
+
     public int Exceptions { get; set; }
 
     public int Wins => Levels.Count(l => l.Won);
@@ -112,8 +122,12 @@ public static class SoakRunner
             {
                 WriteSave(dir, start);
             }
+            var startSave = ReplayRecorder.ReadStartSave(dir);
             using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = options.Seed });
             var engine = host.Engine;
+            // Streamed to a file beside the save, so a long soak holds no more of it in memory than a second.
+            using var recorder = options.ReplayDir is null ? null
+                : ReplayRecorder.ToFile(engine, options.Seed, startSave, Path.Combine(dir, "session.replay"));
             var errorLines = 0;
             engine.Log.Message += (level, text) =>
             {
@@ -127,7 +141,7 @@ public static class SoakRunner
                 }
             };
             engine.InputSource = new AutoplayBot(engine, options.Mode, options.Skill, options.Seed);
-            Play(host, options, result, () => errorLines);
+            Play(host, options, result, () => errorLines, recorder);
             result.Exceptions = engine.ExceptionCount;
         }
         finally
@@ -147,13 +161,13 @@ public static class SoakRunner
         return result;
     }
 
-    /// <summary>A fresh save at a given level, the way a returning player's file would hold it.</summary>
-    public static void WriteSave(string dataDir, int level)
+    /// <summary>A fresh save at a given level (and money), the way a returning player's file would hold it.</summary>
+    public static void WriteSave(string dataDir, int level, int money = 100)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
         var log = new Log(null, writeToStderr: false);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log);
-        prefs.SetString(UserData.Key, new UserData { level = level }.ToJson());
+        prefs.SetString(UserData.Key, new UserData { level = level, money = money }.ToJson());
         prefs.Flush();
     }
 
@@ -186,8 +200,9 @@ public static class SoakRunner
         }
     }
 
-    private static void Play(GameHost host, SoakOptions options, SoakResult result, Func<int> errorLines)
+    private static void Play(GameHost host, SoakOptions options, SoakResult result, Func<int> errorLines, ReplayRecorder? recorder)
     {
+        var levelStart = 0;
         var engine = host.Engine;
         var phase = Phase.WaitingForRun;
         LevelController? runStage = null;
@@ -217,6 +232,7 @@ public static class SoakRunner
             {
                 var ui0 = UIManager.Instance;
                 result.Stopped = $"level {result.Levels.Count + 1} took more than {options.LevelTimeout} s (phase {phase}, screen {ui0?.currState})";
+                SaveReplay(recorder, options, result, result.Levels.Count + 1, levelStart);
                 return;
             }
 
@@ -279,6 +295,11 @@ public static class SoakRunner
                         lastExceptions = engine.ExceptionCount;
                         lastErrors = errorLines();
                         result.Levels.Add(report);
+                        if (report.Exceptions > 0 || report.ErrorLines > 0 || problem is not null)
+                        {
+                            SaveReplay(recorder, options, result, report.Index, levelStart);
+                        }
+                        levelStart = recorder?.Frames ?? 0;
                         options.OnLevel?.Invoke(report);
                         phase = Phase.WaitingForRun;
                         levelFrames = 0;
@@ -288,6 +309,16 @@ public static class SoakRunner
                     break;
             }
         }
+    }
+
+    private static void SaveReplay(ReplayRecorder? recorder, SoakOptions options, SoakResult result, int index, int levelStart)
+    {
+        if (recorder is null || options.ReplayDir is null)
+        {
+            return;
+        }
+        var path = Path.Combine(options.ReplayDir, $"soak-level-{index:D4}.replay");
+        result.Replays.Add(recorder.Save(path, levelStart, out var problem) ? $"level {index}: {path}" : $"level {index}: no replay ({problem})");
     }
 
     /// <summary>

@@ -21,11 +21,11 @@ public sealed record CommandLine
           --showcase             show the art kit instead of the game
           --lineup               show the six skins (front and back) and the zombie looks
                                  instead of the game
-          --headless             run without a window (needs --frames); for scripted runs
+          --headless             run without a window (needs --frames or --replay); for scripted runs
           --window WxH           window size in pixels (default: 85% of the monitor's height,
                                  at most 540x1170)
           --press KEY@SECONDS    tap a key at that time (KEY: A D P Escape Space Enter F3 F4 Left
-                                 Right F11 Alt); may be given more than once
+                                 Right F11 Alt F9); may be given more than once
           --click X,Y@SECONDS    tap the pointer at that time, at X,Y of the 1080x2340 screen
                                  layout (origin top-left); may be given more than once
           --hold KEY@FROM-TO     hold a key down from FROM to TO seconds; may be given more than once
@@ -38,6 +38,14 @@ public sealed record CommandLine
                                  through the result screens (the mouse and keyboard are not read)
           --boot-time            print how long the start took from launch (to the first frame and
                                  to the menu taking input), and exit once the menu takes input
+          --record FILE          write this session down as a replay (whatever plays it: you,
+                                 the options above or --autoplay)
+          --replay FILE          play a replay back, from its own save in a temporary folder; in
+                                 the window, or as fast as it goes with --headless; exits 3 if the
+                                 file cannot be read, 4 if the run comes out differently
+          F9 in the window saves the last 60 seconds as a replay in the "replays" folder beside the save.
+          Options other than --press, --click, --hold, --drag and --shot may be given only once, and
+          an option's value may not start with -- (write --data-dir=--odd for such a folder).
         """;
 
     public bool Help { get; init; }
@@ -62,6 +70,12 @@ public sealed record CommandLine
 
     public bool BootTime { get; init; }
 
+    /// <summary>--record: where this session's replay is written.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>--replay: the replay to play back.</summary>
+    public string? ReplayPath { get; init; }
+
     public (int Width, int Height)? Window { get; init; }
 
     /// <summary>Scripted key taps and pointer taps, in the order given.</summary>
@@ -83,6 +97,7 @@ public sealed record CommandLine
         ArgumentNullException.ThrowIfNull(args);
         var result = new CommandLine();
         float? at = null;
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -92,6 +107,12 @@ public sealed record CommandLine
             {
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
+            }
+            // A second --data-dir or --seed would silently win over the first; say so instead.
+            if (arg.StartsWith('-') && !_repeatable.Contains(arg) && !given.Add(arg == "-h" ? "--help" : arg))
+            {
+                error = $"{arg} is given more than once; give it once";
+                return null;
             }
 
             switch (arg)
@@ -211,6 +232,18 @@ public sealed record CommandLine
                     }
                     result = result with { Holds = [.. result.Holds, hold] };
                     break;
+                case "--record" or "--replay":
+                    if (!Value(args, ref i, inline, arg, out var file, out error))
+                    {
+                        return null;
+                    }
+                    if (string.IsNullOrWhiteSpace(file))
+                    {
+                        error = $"{arg} needs a file";
+                        return null;
+                    }
+                    result = arg == "--record" ? result with { RecordPath = file } : result with { ReplayPath = file };
+                    break;
                 case "--shot":
                     if (!Value(args, ref i, inline, arg, out var shotText, out error))
                     {
@@ -257,7 +290,19 @@ public sealed record CommandLine
             error = "--boot-time times the game's start in a window; it cannot go with --headless, --showcase or --lineup";
             return null;
         }
-        if (result.Headless && result.Frames is null && !result.Help)
+        if (result.ReplayPath is not null
+            && (result.RecordPath is not null || result.Autoplay || result.Taps.Count > 0 || result.Holds.Count > 0 || result.Showcase
+                || result.Lineup || result.Seed is not null || result.DataDir is not null || result.BootTime))
+        {
+            error = "--replay plays what was recorded, from its own seed and save; it cannot go with --record, --autoplay, --press, --click, --hold, --drag, --seed, --data-dir, --showcase, --lineup or --boot-time";
+            return null;
+        }
+        if (result.RecordPath is not null && (result.Showcase || result.Lineup))
+        {
+            error = "--record writes down the game; it cannot go with --showcase or --lineup";
+            return null;
+        }
+        if (result.Headless && result.Frames is null && result.ReplayPath is null && !result.Help)
         {
             error = "--headless needs --frames N";
             return null;
@@ -265,6 +310,9 @@ public sealed record CommandLine
         error = null;
         return result with { ScreenshotAt = at ?? 0f };
     }
+
+    /// <summary>The options that may be given more than once: each adds one more event or screenshot.</summary>
+    private static readonly HashSet<string> _repeatable = ["--press", "--click", "--hold", "--drag", "--shot"];
 
     private static bool Value(IReadOnlyList<string> args, ref int i, string? inline, string name, out string? value, out string? error)
     {
@@ -274,10 +322,11 @@ public sealed record CommandLine
             error = null;
             return true;
         }
-        if (i + 1 >= args.Count)
+        // "--data-dir --headless" means a forgotten value, not a folder called "--headless".
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
         {
             value = null;
-            error = $"{name} needs a value";
+            error = i + 1 >= args.Count ? $"{name} needs a value" : $"{name} needs a value, not the option '{args[i + 1]}'";
             return false;
         }
         value = args[++i];
@@ -333,7 +382,7 @@ public readonly record struct ScriptedTap(float Seconds, Platform.Input.Key Key,
         if (comma <= 0
             || !float.TryParse(what.AsSpan(0, comma), NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
             || !float.TryParse(what.AsSpan(comma + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-            || x is < 0 or > 1080 || y is < 0 or > 2340)
+            || !float.IsFinite(x) || !float.IsFinite(y) || x is < 0 or > 1080 || y is < 0 or > 2340)
         {
             error = $"needs X,Y within 1080x2340, not '{what}'";
             return false;

@@ -4,6 +4,7 @@ using Shaftfall.Desktop.Audio;
 using Shaftfall.Desktop.Input;
 using Shaftfall.Desktop.Rendering;
 using Shaftfall.Game;
+using Shaftfall.Game.Replays;
 using Shaftfall.Platform;
 
 namespace Shaftfall.Desktop;
@@ -11,15 +12,18 @@ namespace Shaftfall.Desktop;
 /// <summary>
 /// The windowed game: opens the portrait window (where the player left it, see <see cref="WindowKeeper"/>),
 /// runs one engine frame per display frame, draws the scene letterboxed into the window, and takes the
-/// screenshot the command line asks for. Closing the window or the game's quit request ends it; the host's
-/// dispose flushes the preferences.
+/// screenshot the command line asks for. Closing the window, a close signal or the game's quit request ends
+/// it; the host's dispose settles what the run owes and flushes the preferences.
 /// </summary>
 internal static class WindowHost
 {
-    public static int Run(CommandLine commandLine, string dataDir)
+    /// <param name="closeRequested">True once the game should stop as if its window were closed (a signal).</param>
+    public static int Run(CommandLine commandLine, string dataDir, Func<bool> closeRequested, Replay? replay = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var (width, height) = commandLine.Window ?? (540, 1170);
+        // A replay is drawn at the size it was played at: pointer positions are in those pixels.
+        var (width, height) = commandLine.Window
+            ?? (replay is null ? (540, 1170) : (Math.Clamp(replay.Width, 100, 8192), Math.Clamp(replay.Height, 100, 8192)));
         var remembered = Multisampling.Remembered(dataDir);
         var window = new Window(remembered is not null && Multisampling.Wanted(remembered, gameAsks: true));
         window.Open(width, height);
@@ -46,7 +50,7 @@ internal static class WindowHost
             Raylib.SetWindowMinSize(180, WindowSizing.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
             Raylib.SetTargetFPS(60);
-            return Loop(commandLine, dataDir, window);
+            return Loop(commandLine, dataDir, window, replay, closeRequested);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -96,8 +100,10 @@ internal static class WindowHost
         Raylib.UnloadImage(icon);
     }
 
-    private static int Loop(CommandLine commandLine, string dataDir, Window window)
+    private static int Loop(CommandLine commandLine, string dataDir, Window window, Replay? replay, Func<bool> closeRequested)
     {
+        var player = replay is null ? null : new ReplayPlayer(replay);
+        var startSave = ReplayRecorder.ReadStartSave(dataDir);
         Engine? engineRef = null;
         var input = new RaylibInput(commandLine.Taps, () => engineRef?.Time.RealtimeAsDouble ?? 0d, commandLine.Holds);
         PadRumble? rumble = null;
@@ -107,16 +113,20 @@ internal static class WindowHost
         {
             engineRef = engine;
             keeper = new WindowKeeper(dataDir, engine.Log);
-            // An explicit --window size wins over the one remembered.
-            if (commandLine.Window is null && !keeper.Restore())
+            // An explicit --window size wins over the one remembered; a replay keeps its own.
+            if (commandLine.Window is null && player is null && !keeper.Restore())
             {
                 FitToMonitor();
             }
             view = CurrentView();
             input.View = view;
-            // Screens wake with the real view size, and sounds they start go to the device.
-            engine.App.ScreenWidth = view.Width;
-            engine.App.ScreenHeight = view.Height;
+            if (player is null)
+            {
+                // Screens wake with the real view size (a replay's player has set the recorded one).
+                engine.App.ScreenWidth = view.Width;
+                engine.App.ScreenHeight = view.Height;
+            }
+            // Sounds the screens start go to the device.
             // The engine owns the device from here and closes it when the host goes.
             var audio = RaylibAudioBackend.TryCreate(engine.Log);
             if (audio is { IsAvailable: true })
@@ -133,10 +143,21 @@ internal static class WindowHost
 
         try
         {
-            using var host = GameHost.Create(Program.HostOptions(commandLine, dataDir, input, BeforeScene));
+            using var host = player is null
+                ? GameHost.Create(Program.HostOptions(commandLine, dataDir, input, BeforeScene))
+                : ReplayHost.Create(player, logToStderr: true, BeforeScene);
             if (commandLine.Autoplay)
             {
                 host.Engine.InputSource = new AutoplayBot(host.Engine);
+            }
+            // Always written down, so F9 can save what just happened; --record also streams it to a file.
+            using var recorder = player is not null ? null
+                : Replays.StartRecording(commandLine, host, startSave) ?? (commandLine.RecordPath is null
+                    ? ReplayRecorder.InMemory(host.Engine, Replays.SeedOf(commandLine), startSave)
+                    : null);
+            if (player is null && recorder is null)
+            {
+                return Program.ExitFailure;
             }
             if (!window.Multisampled && Multisampling.IsSoftware(window.Renderer))
             {
@@ -148,11 +169,13 @@ internal static class WindowHost
             {
                 host.Engine.Log.Warning("No bold TrueType font was found; texts use the built-in font.");
             }
-            return Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!);
+            var code = Frames(commandLine, host.Engine, input, window, graphics, rumble, keeper!, new Session(recorder, player, dataDir), closeRequested);
+            recorder?.Finish();
+            return code;
         }
         finally
         {
-            if (commandLine.Window is null)
+            if (commandLine.Window is null && player is null)
             {
                 keeper?.Save(); // a --window size is for this run only
             }
@@ -163,8 +186,13 @@ internal static class WindowHost
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
-    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper)
+    /// <summary>What the window does with replays this run: writes one down (F9 saves it), or plays one back.</summary>
+    private sealed record Session(ReplayRecorder? Recorder, ReplayPlayer? Player, string DataDir);
+
+    private static int Frames(CommandLine commandLine, Engine engine, RaylibInput input, Window window, Graphics graphics, PadRumble? rumble, WindowKeeper keeper, Session session, Func<bool> closeRequested)
     {
+        var player = session.Player;
+        var toast = new Toast();
         var app = engine.App;
         var targetFps = app.TargetFrameRate;
         var shots = commandLine.AllShots.OrderBy(s => s.Seconds).ToArray();
@@ -175,7 +203,7 @@ internal static class WindowHost
         var boot = new BootClock();
         var heap = new HeapUpkeep();
 
-        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested && !closeRequested())
         {
             if (!app.Multisample && window.Multisampled)
             {
@@ -187,19 +215,35 @@ internal static class WindowHost
             var ui = graphics.Ui;
             var view = CurrentView();
             input.View = view;
-            app.ScreenWidth = view.Width;
-            app.ScreenHeight = view.Height;
+            if (player is null)
+            {
+                app.ScreenWidth = view.Width;
+                app.ScreenHeight = view.Height;
+            }
             if (app.TargetFrameRate != targetFps)
             {
                 targetFps = app.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60); // "platform default" is 60 here, not a busy loop
             }
 
-            engine.Tick(Raylib.GetFrameTime());
+            if (player is null)
+            {
+                engine.Tick(Raylib.GetFrameTime());
+            }
+            else if (!PlayReplayFrame(player, engine))
+            {
+                break;
+            }
             rumble?.Update();
-            if (engine.Input.FullscreenTogglePressed)
+            if (player is null && engine.Input.FullscreenTogglePressed)
             {
                 keeper.ToggleFullscreen();
+            }
+            // The window's own key: read from the keyboard too, as the bot's input (--autoplay) leaves it out.
+            if (session.Recorder is { } recorder && (engine.Input.WasPressed(Platform.Input.Key.F9) || Raylib.IsKeyPressed(KeyboardKey.F9)))
+            {
+                var saved = Replays.SaveLast(recorder, session.DataDir, engine.Log);
+                toast.Show(saved is null ? "Replay not saved" : "Replay saved", engine.Time.RealtimeAsDouble);
             }
             keeper.Track();
 
@@ -209,11 +253,12 @@ internal static class WindowHost
             graphics.WorldText.Draw(engine.Scene, view, ui);
             ui.Draw(engine.Ui.BuildDrawList(), view);
             graphics.Overlay.Draw(engine.Scene, view, ui);
+            toast.Draw(view, ui, engine.Time.RealtimeAsDouble);
             while (nextShot < shots.Length && engine.Time.RealtimeSinceStartup >= shots[nextShot].Seconds)
             {
                 if (!Screenshot.Save(shots[nextShot].Path, out var problem))
                 {
-                    Console.Error.WriteLine($"Shaftfall: could not save the screenshot: {problem}");
+                    Console.Error.WriteLine($"Shaftfall: could not save the screenshot '{shots[nextShot].Path}': {problem}");
                     exitCode = Program.ExitFailure;
                 }
                 nextShot++;
@@ -242,7 +287,34 @@ internal static class WindowHost
         {
             exitCode = Program.ExitFailure;
         }
+        if (player is not null)
+        {
+            Console.WriteLine(Replays.Outcome(player, engine));
+            if (player.Divergence is not null)
+            {
+                exitCode = Program.ExitReplayDiverged;
+            }
+        }
         return exitCode;
+    }
+
+    // The part before the replay's watching point only sets the game up: it runs undrawn, a slice of
+    // wall time per display frame so the window stays responsive. False once the replay is over.
+    private static bool PlayReplayFrame(ReplayPlayer player, Engine engine)
+    {
+        if (player.Frame >= player.Replay.ViewFrom)
+        {
+            return player.Step();
+        }
+        var until = System.Diagnostics.Stopwatch.GetTimestamp() + (System.Diagnostics.Stopwatch.Frequency / 30);
+        while (player.Frame < player.Replay.ViewFrom && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+        {
+            if (!player.Step())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>The window and how it was opened: multisampled or not, and the GL renderer it got.</summary>

@@ -23,6 +23,12 @@ public sealed class GameHostOptions
 
     public bool LogToStderr { get; init; }
 
+    /// <summary>
+    /// A save file's bytes for the game to start from (a replay's recorded save); only with no
+    /// <see cref="DataDir"/>, so it lands in the host's own temporary folder and never over a real save.
+    /// </summary>
+    public byte[]? StartSave { get; init; }
+
     /// <summary>Builds the scene instead of the game's own (the showcase, benchmarks); null builds the game.</summary>
     public Action<Engine>? BuildScene { get; init; }
 }
@@ -60,9 +66,17 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
+        if (options.StartSave is not null && options.DataDir is not null)
+        {
+            throw new ArgumentException("A start save goes only into the host's own temporary folder.", nameof(options));
+        }
         var owns = options.DataDir is null;
         var dataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "shaftfall-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
+        if (options.StartSave is { Length: > 0 } save)
+        {
+            File.WriteAllBytes(Path.Combine(dataDir, "prefs.json"), save);
+        }
         var log = new Log(Path.Combine(dataDir, "shaftfall.log"), options.LogToStderr);
         var prefs = new PreferenceStore(Path.Combine(dataDir, "prefs.json"), log, UserData.IsGameKey);
         var script = options.Input is null ? new ScriptedInput() : null;

@@ -123,6 +123,9 @@ public sealed class Engine : IDisposable
     public ParticleSimulation Particles { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>Sees every frame's time and input (a replay being written); null costs nothing.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
     /// <summary>Set to see where frames spend their time (benchmarks, the debug overlay); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }
 
@@ -166,6 +169,7 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         var profile = Profile;
         var t = profile?.Begin() ?? 0L;
+        Recorder?.BeginFrame(realDelta, App);
         Time.BeginFrame(realDelta);
         Resources.Pump();
 
@@ -211,6 +215,7 @@ public sealed class Engine : IDisposable
         t = profile?.Mark(FrameSection.Layout, t) ?? 0L;
         UpdateAudio(realDelta);
         profile?.Mark(FrameSection.Audio, t);
+        Recorder?.EndFrame();
     }
 
     /// <summary>
@@ -280,6 +285,8 @@ public sealed class Engine : IDisposable
         {
             ReportException("input", ex);
         }
+        // Whatever the source managed to set is what the frame runs on, so that is what is written down.
+        Recorder?.InputSampled(Input);
     }
 
     private void RunUi(bool pointer)

@@ -69,6 +69,30 @@ public class NoSoundCardTests
     }
 
     [WindowFact]
+    public void A_default_device_that_blocks_on_open_leaves_the_game_running_silent()
+    {
+        using var home = new TempDir();
+        using var data = new TempDir();
+        // The file plugin opens its output when the device opens: a pipe nobody reads never lets it finish.
+        var pipe = Path.Combine(home.Path, "nobody-reads");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        File.WriteAllText(Path.Combine(home.Path, ".asoundrc"), $"pcm.!default {{ type file slave.pcm \"null\" file \"{pipe}\" format \"raw\" }}\n");
+
+        var run = DesktopProcess.Run(
+            ["--frames", "30", "--data-dir", data.Path],
+            new Dictionary<string, string?> { ["HOME"] = home.Path, ["PULSE_SERVER"] = "unix:" + Path.Combine(home.Path, "no-such-socket") },
+            timeoutSeconds: 90);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        var warning = Assert.Single(run.Stderr.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal));
+        Assert.Contains("did not answer", warning);
+    }
+
+    [WindowFact]
     public void With_a_device_the_music_streams_and_every_mixed_frame_passes_the_limiter()
     {
         using var home = new TempDir();

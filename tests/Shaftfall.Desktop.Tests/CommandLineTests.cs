@@ -69,12 +69,40 @@ public class CommandLineTests
     [InlineData("--autoplay --hold D@1-2", "--autoplay plays by itself")]
     [InlineData("--autoplay --lineup", "--autoplay plays by itself")]
     [InlineData("--lineup --showcase", "--showcase and --lineup are two different scenes")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value, not the option '--headless'")]
+    [InlineData("--seed --frames 3", "--seed needs a value, not the option '--frames'")]
+    [InlineData("--press --click 1,1@1", "--press needs a value, not the option '--click'")]
+    [InlineData("--data-dir a --data-dir b", "--data-dir is given more than once")]
+    [InlineData("--seed=1 --seed 2", "--seed is given more than once")]
+    [InlineData("--headless --frames 2 --headless", "--headless is given more than once")]
+    [InlineData("-h --help", "--help is given more than once")]
+    [InlineData("--click NaN,10@1", "--click: needs X,Y within 1080x2340")]
+    [InlineData("--click 10,NaN@1", "--click: needs X,Y within 1080x2340")]
+    [InlineData("--click -Infinity,10@1", "--click: needs X,Y within 1080x2340")]
+    [InlineData("--drag NaN,1>2,2@1-2", "--drag: needs X,Y>X2,Y2 within 1080x2340")]
+    [InlineData("--drag 1,1>2,NaN@1-2", "--drag: needs X,Y>X2,Y2 within 1080x2340")]
+    [InlineData("--hold D@NaN-2", "--hold: needs KEY@FROM-TO")]
+    [InlineData("--hold D@1-Infinity", "--hold: needs KEY@FROM-TO")]
+    [InlineData("--press A@NaN", "--press: needs KEY@SECONDS")]
+    [InlineData("--shot a.png@Infinity", "--shot needs PATH.png@SECONDS")]
+    [InlineData("--screenshot a.png --at NaN", "--at needs a number of seconds")]
     public void Bad_input_is_refused_with_a_reason(string args, string expected)
     {
         var cl = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(cl);
         Assert.NotNull(error);
         Assert.StartsWith(expected, error);
+    }
+
+    [Fact]
+    public void Repeatable_options_add_up_and_an_equals_sign_takes_a_value_that_looks_like_an_option()
+    {
+        var cl = CommandLine.Parse(["--press", "A@1", "--press", "D@2", "--shot", "a.png@1", "--shot", "b.png@2", "--data-dir=--odd"], out var error);
+        Assert.Null(error);
+        Assert.NotNull(cl);
+        Assert.Equal(2, cl.Taps.Count);
+        Assert.Equal(2, cl.Shots.Count);
+        Assert.Equal("--odd", cl.DataDir);
     }
 
     [Fact]

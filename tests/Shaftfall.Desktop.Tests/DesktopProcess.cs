@@ -20,6 +20,23 @@ internal static class DesktopProcess
     /// <param name="virtualDisplay">With no DISPLAY, start the child under xvfb-run.</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool virtualDisplay = true, int timeoutSeconds = 120)
     {
+        using var p = Process.Start(StartInfo(args, env, virtualDisplay))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Shaftfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s.");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and leaves it running; the caller ends it.</summary>
+    public static Running Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool virtualDisplay = true) =>
+        new(Process.Start(StartInfo(args, env, virtualDisplay))!);
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool virtualDisplay)
+    {
         var wrap = virtualDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && _xvfbRun is not null;
         var psi = new ProcessStartInfo(wrap ? _xvfbRun! : "dotnet")
         {
@@ -54,15 +71,117 @@ internal static class DesktopProcess
                 }
             }
         }
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
+        return psi;
+    }
+
+    /// <summary>A started program: its output is gathered as it comes, and it is killed if still running at dispose.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _stdout;
+        private readonly Task<string> _stderr;
+        private int? _gamePid;
+
+        public Running(Process process)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Shaftfall {string.Join(' ', args)} did not finish in {timeoutSeconds} s.");
+            _process = process;
+            _stdout = process.StandardOutput.ReadToEndAsync();
+            _stderr = process.StandardError.ReadToEndAsync();
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+
+        /// <summary>The game's own process: the started one, or its child under xvfb-run (Linux).</summary>
+        public int GamePid()
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline)
+            {
+                _gamePid = FindGame(_process.Id);
+                if (_gamePid is { } pid)
+                {
+                    return pid;
+                }
+                Thread.Sleep(50);
+            }
+            throw new TimeoutException("the game's process did not appear");
+        }
+
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            // The output ends when the last process holding it does (the game, under xvfb-run).
+            if (!_process.WaitForExit(timeoutSeconds * 1000) || !Task.WaitAll([_stdout, _stderr], timeoutSeconds * 1000))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"Shaftfall did not finish in {timeoutSeconds} s.");
+            }
+            return new Result(_process.ExitCode, _stdout.Result, _stderr.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+            // A game its wrapper left behind goes too.
+            try
+            {
+                using var game = _gamePid is { } pid ? Process.GetProcessById(pid) : null;
+                game?.Kill();
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                // Already gone.
+            }
+        }
+
+        private static int? FindGame(int pid)
+        {
+            // dotnet running the game's assembly; xvfb-run's own command line names it too.
+            var argv = CommandLineOf(pid).Split('\0');
+            if (Path.GetFileName(argv[0]) == "dotnet" && argv.Contains(Program))
+            {
+                return pid;
+            }
+            foreach (var child in ChildrenOf(pid))
+            {
+                if (FindGame(child) is { } found)
+                {
+                    return found;
+                }
+            }
+            return null;
+        }
+
+        private static string CommandLineOf(int pid)
+        {
+            try
+            {
+                return File.ReadAllText($"/proc/{pid}/cmdline");
+            }
+            catch (IOException)
+            {
+                return "";
+            }
+        }
+
+        private static IEnumerable<int> ChildrenOf(int pid)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText($"/proc/{pid}/task/{pid}/children");
+            }
+            catch (IOException)
+            {
+                yield break;
+            }
+            foreach (var part in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                yield return int.Parse(part, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
     }
 
     private static string? FindOnPath(string name)
@@ -106,6 +225,18 @@ internal sealed class TempDir : IDisposable
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (!DesktopProcess.HasDisplay)
+        {
+            Skip = DesktopProcess.NoDisplayReason;
+        }
+    }
+}
+
+/// <summary>A table of cases that each need a window: skipped, with the reason, when there is no display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (!DesktopProcess.HasDisplay)
         {

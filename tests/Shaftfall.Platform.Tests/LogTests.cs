@@ -43,4 +43,48 @@ public class LogTests
 
         Assert.Equal(2, heard);
     }
+
+    [Fact]
+    public void A_full_file_becomes_the_previous_one_and_the_lines_go_on_in_a_new_file()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("game.log");
+        var previous = Log.PreviousFile(path);
+        File.WriteAllText(previous, "an older run's lines\n");
+
+        using (var log = new Log(path, writeToStderr: false, maxFileBytes: 2000))
+        {
+            for (var i = 0; i < 90; i++)
+            {
+                log.Info($"line {i:D3} " + new string('x', 40));
+            }
+        }
+
+        // Two files at most, each kept to the size (a line may end past it), and no line lost between them.
+        var current = File.ReadAllLines(path);
+        var before = File.ReadAllLines(previous);
+        Assert.All([path, previous], f => Assert.InRange(new FileInfo(f).Length, 1, 2000 + 100));
+        Assert.EndsWith("line 089 " + new string('x', 40), current[^1]);
+        Assert.Equal(90, before.Length + current.Length + Number(before[0]));
+        Assert.Equal(Number(before[^1]) + 1, Number(current[0]));
+    }
+
+    [Fact]
+    public void A_file_left_full_by_an_earlier_run_is_moved_aside_at_the_first_line()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("game.log");
+        File.WriteAllText(path, new string('o', 3000) + "\n");
+
+        using (var log = new Log(path, writeToStderr: false, maxFileBytes: 2000))
+        {
+            log.Info("fresh");
+        }
+
+        Assert.EndsWith("[info] fresh", Assert.Single(File.ReadAllLines(path)));
+        Assert.Equal(3001, new FileInfo(Log.PreviousFile(path)).Length);
+    }
+
+    private static int Number(string line) =>
+        int.Parse(line.Split("line ")[1][..3], System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -25,6 +25,9 @@ public static class Program
           --reaction S     the skill's reaction time in seconds, instead of its own
           --aim E          the skill's aim error in world units (one standard deviation), instead of its own
           --every N        print one line every N levels (default 10; 1 prints them all)
+          --replays DIR    where the replays of levels that went wrong are written (default
+                           soak-replays in the current folder); each plays with
+                           Shaftfall --replay FILE
           --help           show this help
         """;
 
@@ -34,6 +37,7 @@ public static class Program
     {
         int levels = 1000, tries = 3, seed = 12345, every = 10, first = 1, last = 30;
         int? from = null;
+        var replays = Path.Combine(Environment.CurrentDirectory, "soak-replays");
         bool winrate = false;
         var mode = SteerMode.Drag;
         var skill = BotSkill.Decent;
@@ -72,6 +76,9 @@ public static class Program
                             }
                             break;
                         }
+                    case "--replays":
+                        replays = Next();
+                        break;
                     case "--winrate":
                         winrate = true;
                         break;
@@ -105,7 +112,7 @@ public static class Program
         Console.WriteLine($"command: Shaftfall.Soak {string.Join(' ', args)}");
         Console.WriteLine(string.Create(_inv, $"skill: reaction {skill.ReactionSeconds:F2} s, aim error {skill.AimError:F2}, look-ahead {skill.LookAhead:F0}, {(skill.CameraOnly ? "sees only the screen" : "sees the whole shaft")}{(skill.Steers ? "" : ", never steers")}"));
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, {Environment.OSVersion}, .NET {Environment.Version}");
-        return winrate ? WinRate(first, last, tries, seed, mode, skill) : SoakRun(levels, from, seed, mode, skill, every);
+        return winrate ? WinRate(first, last, tries, seed, mode, skill) : SoakRun(levels, from, seed, mode, skill, every, replays);
     }
 
     private static float NotNegative(string text, string name) =>
@@ -182,7 +189,7 @@ public static class Program
     private static string PerKill(double fired, double kills) =>
         kills > 0 ? (fired / kills).ToString("F2", _inv) : fired > 0 ? "no kill" : "-";
 
-    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, BotSkill skill, int every)
+    private static int SoakRun(int levels, int? from, int seed, SteerMode mode, BotSkill skill, int every, string replays)
     {
         var clock = Stopwatch.StartNew();
         Console.WriteLine("level  stage  result  money   frames  ms/frame  max ms  objects  managed MB  exc  err");
@@ -193,6 +200,7 @@ public static class Program
             Seed = seed,
             Mode = mode,
             Skill = skill,
+            ReplayDir = replays,
             OnLevel = l =>
             {
                 if (l.Index % every == 0 || l.Index == 1 || l.Exceptions > 0 || l.ErrorLines > 0 || l.SaveProblem is not null)
@@ -226,6 +234,14 @@ public static class Program
         foreach (var p in saveProblems.Take(10))
         {
             Console.WriteLine("  " + p);
+        }
+        if (result.Replays.Count > 0)
+        {
+            Console.WriteLine($"replays of the levels that went wrong: {result.Replays.Count}");
+            foreach (var r in result.Replays)
+            {
+                Console.WriteLine("  " + r);
+            }
         }
         if (ls.Count == 0)
         {

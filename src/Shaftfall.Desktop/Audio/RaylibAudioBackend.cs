@@ -47,7 +47,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public bool IsAvailable => !_disposed && Raylib.IsAudioDeviceReady();
 
-    /// <summary>Opens the default audio device. Null only when the native audio library cannot be used at all.</summary>
+    /// <summary>How long the default device may take to open before the game starts without sound.</summary>
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Opens the default audio device. Null when the native audio library cannot be used at all, or when the
+    /// device did not open within <see cref="OpenLimit"/> (then it is left alone for the rest of the run).
+    /// </summary>
     public static RaylibAudioBackend? TryCreate(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
@@ -59,8 +65,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 // Without a sound card the audio libraries explain at length why not; the one line below says it.
                 QuietAlsa();
                 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-                Raylib.InitAudioDevice();
+                var answered = OpenDevice(OpenLimit);
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                if (!answered)
+                {
+                    log.Warning($"No audio device could be opened (the default device did not answer in {OpenLimit.TotalSeconds:0.#} s); the game runs without sound.");
+                    return null;
+                }
             }
             var backend = new RaylibAudioBackend(log, ownsDevice: !wasReady);
             if (!Raylib.IsAudioDeviceReady())
@@ -78,6 +89,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             log.Warning($"Audio is unavailable ({ex.Message}); the game runs without sound.");
             return null;
         }
+    }
+
+    // A default device can block on open for good (a stuck sound server, a pipe nobody reads), which would
+    // keep the first frame from ever drawing: open it on its own thread and wait only so long. A device that
+    // answers later is never used, so nothing races the thread still inside the library.
+    private static bool OpenDevice(TimeSpan limit)
+    {
+        var open = Task.Factory.StartNew(Raylib.InitAudioDevice, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (Task.WaitAny([open], limit) < 0)
+        {
+            return false;
+        }
+        // A library that could not be loaded fails here as it would have on this thread.
+        open.GetAwaiter().GetResult();
+        return true;
     }
 
     public void Prepare(AudioClip clip)

@@ -42,6 +42,7 @@ public static class RaylibConvert
         Platform.Input.Key.Right => Raylib_cs.KeyboardKey.Right,
         Platform.Input.Key.F11 => Raylib_cs.KeyboardKey.F11,
         Platform.Input.Key.Alt => Raylib_cs.KeyboardKey.LeftAlt,
+        Platform.Input.Key.F9 => Raylib_cs.KeyboardKey.F9,
         _ => Raylib_cs.KeyboardKey.Null,
     };
 

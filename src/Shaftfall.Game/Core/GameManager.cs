@@ -318,6 +318,7 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
             // the multiplier first would make levels 2 to 4 pay nothing extra.
             var multiplier = UpgradeIncome * 0.25f + 0.75f;
             TempMoney = (int)((TempMoney + 2 * KillCount + 50) * multiplier);
+            MDL.Log(string.Create(CultureInfo.InvariantCulture, $"Level {Level} won: {TempMoney} coins to pay."));
             yield return new WaitForSeconds(3f);
             UIManager.Instance?.UIState(UISTATE.WIN, 0f);
             yield return new WaitForSeconds(1f);
@@ -330,6 +331,7 @@ public sealed class GameManager : SingletonService<GameManager>, ISoundPreferenc
         }
         else
         {
+            MDL.Log(string.Create(CultureInfo.InvariantCulture, $"Level {Level} lost."));
             yield return new WaitForSeconds(1f);
             UIManager.Instance?.UIState(UISTATE.LOSE, 0f);
         }

@@ -13,22 +13,33 @@ public enum LogLevel
 /// <summary>
 /// Line logger writing to stderr and, optionally, appending to a file. Logging never throws: a file that
 /// cannot be opened or written is dropped and the game keeps going. Exceptions from <see cref="Message"/>
-/// listeners are the listener's own and do propagate.
+/// listeners are the listener's own and do propagate. The file is kept to a size: once it reaches it, it
+/// becomes "<name>.1" (replacing the one before) and a new file starts.
 /// </summary>
 public sealed class Log : IDisposable
 {
+    public const long DefaultMaxFileBytes = 1024 * 1024;
+
     private readonly Lock _gate = new();
     private readonly string? _filePath;
     private readonly bool _writeToStderr;
+    private readonly long _maxFileBytes;
     private StreamWriter? _file;
+    private long _fileBytes;
     private bool _fileFailed;
+    private bool _rotateFailed;
     private bool _disposed;
 
-    public Log(string? logFilePath = null, bool writeToStderr = true)
+    public Log(string? logFilePath = null, bool writeToStderr = true, long maxFileBytes = DefaultMaxFileBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
         _filePath = string.IsNullOrWhiteSpace(logFilePath) ? null : logFilePath;
         _writeToStderr = writeToStderr;
+        _maxFileBytes = maxFileBytes;
     }
+
+    /// <summary>Where the file goes once it is full.</summary>
+    public static string PreviousFile(string path) => path + ".1";
 
     /// <summary>Raised for every line, whatever the sinks did with it.</summary>
     public event Action<LogLevel, string>? Message;
@@ -100,9 +111,23 @@ public sealed class Log : IDisposable
 
         try
         {
-            _file ??= Open(_filePath);
+            if (_file is null)
+            {
+                _file = Open(_filePath);
+                _fileBytes = _file.BaseStream.Length;
+                if (_fileBytes >= _maxFileBytes)
+                {
+                    Rotate();
+                }
+            }
             var stamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
-            _file.WriteLine(stamp + " " + line);
+            var text = stamp + " " + line;
+            _file!.WriteLine(text);
+            _fileBytes += Encoding.UTF8.GetByteCount(text) + _file.NewLine.Length;
+            if (_fileBytes >= _maxFileBytes)
+            {
+                Rotate();
+            }
         }
         catch (Exception ex)
         {
@@ -130,6 +155,28 @@ public sealed class Log : IDisposable
                 }
             }
         }
+    }
+
+    // The full file becomes the previous one and writing goes on in a new file. If it cannot be moved
+    // (a read-only folder), the file keeps growing rather than losing lines, and no move is tried again.
+    private void Rotate()
+    {
+        if (_rotateFailed)
+        {
+            return;
+        }
+        _file!.Dispose();
+        _file = null;
+        try
+        {
+            File.Move(_filePath!, PreviousFile(_filePath!), overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _rotateFailed = true;
+        }
+        _file = Open(_filePath!);
+        _fileBytes = _file.BaseStream.Length;
     }
 
     private static StreamWriter Open(string path)

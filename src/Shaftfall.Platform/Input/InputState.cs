@@ -19,6 +19,9 @@ public enum Key
     /// <summary>The window's keys: F11 and Alt+Enter switch fullscreen. Either Alt key.</summary>
     F11,
     Alt,
+
+    /// <summary>The window's "save a replay" key.</summary>
+    F9,
 }
 
 /// <summary>Gamepad buttons by where they sit: South is A / Cross, East is B / Circle.</summary>
@@ -48,7 +51,7 @@ public sealed class InputState
     /// <summary>Stick travel (0 to 1) that counts as rest: worn sticks never quite centre.</summary>
     public const float StickDeadZone = 0.2f;
 
-    private const int KeyCount = (int)Key.Alt + 1;
+    private const int KeyCount = (int)Key.F9 + 1;
     private const int PadButtonCount = (int)PadButton.DpadRight + 1;
 
     private readonly bool[] _held = new bool[KeyCount];

@@ -34,6 +34,19 @@ public sealed class RandomService
     /// <summary>Uniform in [0, 1], both ends reachable.</summary>
     public float Value => (NextUInt() >> 8) / MaxMantissa;
 
+    /// <summary>
+    /// The generator's whole state folded into one word, with the cosmetic stream's: equal streams give equal
+    /// words, so two runs can be compared draw for draw without reading the state out.
+    /// </summary>
+    public uint Fingerprint
+    {
+        get
+        {
+            var own = _s0 ^ RotateLeft(_s1, 8) ^ RotateLeft(_s2, 16) ^ RotateLeft(_s3, 24);
+            return ReferenceEquals(Cosmetic, this) ? own : own ^ RotateLeft(Cosmetic.Fingerprint, 1);
+        }
+    }
+
     /// <summary>Restarts this stream and its cosmetic stream from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {

@@ -135,9 +135,13 @@ public sealed class AutoplayTests
     [Fact]
     public void A_short_soak_plays_consecutive_levels_with_a_clean_log_and_a_save_that_moves_right()
     {
-        var result = SoakRunner.Run(new SoakOptions { Levels = 3, MeasureMemory = false, LevelTimeout = 120f });
+        var replays = GameFixture.NewFolder();
+        var result = SoakRunner.Run(new SoakOptions { Levels = 3, MeasureMemory = false, LevelTimeout = 120f, ReplayDir = replays });
 
         Assert.Null(result.Stopped);
+        Assert.Empty(result.Replays);
+        Assert.Empty(Directory.GetFiles(replays));
+        GameFixture.DeleteFolder(replays);
         Assert.Equal(0, result.Exceptions);
         Assert.Empty(result.Errors);
         Assert.Empty(result.SaveProblems);

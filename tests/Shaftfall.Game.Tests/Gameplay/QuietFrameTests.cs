@@ -1,6 +1,7 @@
 using Shaftfall.Autoplay;
 using Shaftfall.Game.Core;
 using Shaftfall.Game.Gameplay;
+using Shaftfall.Game.Replays;
 using Shaftfall.Platform;
 using Shaftfall.Platform.Input;
 
@@ -13,7 +14,7 @@ public sealed class QuietFrameTests
 
     // A quiet frame creates, destroys and builds nothing into the physics world; the rest of a fall is the
     // game's own work (zombies chasing and biting, shots, HUD, the finish trigger waking its zombies).
-    private static Run Fall(int level)
+    private static Run Fall(int level, bool recording)
     {
         var dir = GameFixture.NewFolder();
         try
@@ -22,6 +23,8 @@ public sealed class QuietFrameTests
             using var host = GameHost.Create(new GameHostOptions { DataDir = dir, Seed = 12345 });
             var bot = new Measured(new AutoplayBot(host.Engine, SteerMode.Drag, BotSkill.Perfect, 12345));
             host.Engine.InputSource = bot;
+            // The window always writes the session down for F9: that must cost nothing per frame either.
+            using var recorder = recording ? ReplayRecorder.InMemory(host.Engine, 12345, [], 4 << 20) : null;
             var engine = host.Engine;
             int quiet = 0, allocating = 0;
             long quietBytes = 0;
@@ -66,14 +69,16 @@ public sealed class QuietFrameTests
     private static bool FinishZombiesAwake() =>
         GameManager.Instance?.LevelController?.finish?.finishZombie is { ActiveInHierarchy: true };
 
-    [Fact]
-    public void A_fall_with_a_bite_and_the_finish_trigger_allocates_nothing_in_its_quiet_frames()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fall_with_a_bite_and_the_finish_trigger_allocates_nothing_in_its_quiet_frames(bool recording)
     {
         // Two runs first take the process's one-time costs: code compiled on first use, and the fast path
         // reflection builds for a method called by name (a bite, a kick) on its second call.
-        Fall(10);
-        Fall(10);
-        var run = Fall(10);
+        Fall(10, recording);
+        Fall(10, recording);
+        var run = Fall(10, recording);
 
         Assert.True(run.QuietFrames > 500, $"only {run.QuietFrames} quiet falling frames");
         Assert.True(run.Bitten, "the run must hold a bite for this test to mean anything");
