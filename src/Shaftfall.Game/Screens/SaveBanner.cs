@@ -40,8 +40,9 @@ public sealed class SaveBanner : Behaviour
     public const float Width = 1000f;
     public const float Pad = 20f;
     public const float SignSize = 96f;
-    public const float SignX = 28f + SignSize / 2f;
-    public const float TextLeft = 2f * 28f + SignSize;
+    public const float SignMargin = 28f;
+    public const float SignX = SignMargin + SignSize / 2f;
+    public const float TextLeft = 2f * SignMargin + SignSize;
     public const float TitleSize = 48f;
     public const float TitleLine = 56f;
     public const float ReasonSize = 40f;
@@ -115,7 +116,10 @@ public sealed class SaveBanner : Behaviour
         _ => (new Vector2(0.5f, 0.5f), -710f),
     };
 
-    /// <summary>Shows <paramref name="problem"/> as the cause (null hides the card); the store's own cause shows each time it changes.</summary>
+    /// <summary>
+    /// Shows <paramref name="problem"/> as the cause, or hides the card for null; the store's own cause
+    /// comes here each time it changes.
+    /// </summary>
     internal void Show(string? problem)
     {
         Text = problem is null ? null : Prefix + problem;
