@@ -1,4 +1,5 @@
 using Shaftfall.Game.Core;
+using Shaftfall.Game.Gameplay;
 using Shaftfall.Game.Screens;
 using Shaftfall.Platform.Input;
 using Shaftfall.Platform.Prefs;
@@ -23,20 +24,21 @@ public sealed class SaveNoticeTests
         rig.Host.Step();
 
         Assert.True(banner.strip.ActiveInHierarchy);
-        Assert.Equal("Progress can't be saved: 'prefs.json.tmp' is a folder", banner.message!.Text);
+        Assert.Equal("Progress can't be saved: 'prefs.json.tmp' is a folder", banner.Text);
+        Assert.Equal("'prefs.json.tmp' is a folder", banner.reason!.Text);
+        Assert.Contains(rig.Lines, l => l.Text == banner.Text);
         Assert.Equal(100, rig.SavedMoney());
-        AssertClearOfButtons(rig, banner);
 
         rig.Ui.uiMenu!.Play();
         rig.Host.Advance(3.5f);
         Assert.True(rig.Ui.gameplay!.ActiveSelf);
         Assert.True(banner.strip.ActiveInHierarchy);
-        AssertClearOfButtons(rig, banner);
 
         // Cleared: the next try saves what was kept in memory and the banner goes.
         Directory.Delete(blocker);
         rig.Host.Advance((float)SaveBanner.RetrySeconds + 0.5f);
         Assert.False(banner.strip.ActiveSelf);
+        Assert.Null(banner.Text);
         Assert.Equal(555, rig.SavedMoney());
         Assert.Equal(0, rig.Engine.ExceptionCount);
     }
@@ -56,7 +58,7 @@ public sealed class SaveNoticeTests
 
             Assert.True(rig.Engine.Prefs.SavesOff);
             Assert.True(banner.strip!.ActiveInHierarchy);
-            Assert.Equal("Progress can't be saved: 'prefs.json' is a folder", banner.message!.Text);
+            Assert.Equal("Progress can't be saved: 'prefs.json' is a folder", banner.Text);
             Assert.True(Directory.Exists(rig.Host.PrefsPath));
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
             Assert.False(rig.Ui.saveNotice!.IsOpen);
@@ -126,17 +128,144 @@ public sealed class SaveNoticeTests
         return banner;
     }
 
-    private static void AssertClearOfButtons(GameRig rig, SaveBanner banner)
+    // Each screen the banner can show over → the band it takes there. On each it must be readable and leave
+    // every button a tap can reach, the open dialog's card and the run's gauges and weapon banner uncovered.
+    [Theory]
+    [InlineData("menu", BannerSlot.Menu)]
+    [InlineData("shop", BannerSlot.Shop)]
+    [InlineData("settings", BannerSlot.Low)]
+    [InlineData("leave", BannerSlot.Low)]
+    [InlineData("notice", BannerSlot.Low)]
+    [InlineData("run", BannerSlot.Run)]
+    [InlineData("pause", BannerSlot.Low)]
+    [InlineData("win", BannerSlot.Low)]
+    [InlineData("lose", BannerSlot.Low)]
+    public void The_banner_is_readable_and_covers_nothing_a_player_needs_on_each_screen(string screen, BannerSlot slot)
     {
-        rig.Engine.Ui.LayoutNow();
-        var strip = banner.strip!.GetComponent<RectTransform>()!.CanvasRect;
-        var shown = rig.Ui.canvas!.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy).ToList();
-        Assert.NotEmpty(shown);
-        foreach (var b in shown)
+        using var rig = new GameRig();
+        var banner = Failing(rig);
+
+        var keep = new List<RectTransform>();
+        switch (screen)
         {
-            var r = b.RectTransform.CanvasRect;
-            var overlaps = r.X < strip.Max.X && strip.X < r.Max.X && r.Y < strip.Max.Y && strip.Y < r.Max.Y;
-            Assert.False(overlaps, $"'{b.GameObject.Name}' at {r} lies under the banner at {strip}");
+            case "shop":
+                rig.Enter(UISTATE.SHOP);
+                break;
+            case "settings":
+                rig.Enter(UISTATE.SETTINGS);
+                keep.Add(Card(rig.Ui.settings!));
+                break;
+            case "leave":
+                rig.Enter(UISTATE.LEAVE);
+                keep.Add(Card(rig.Ui.leave!));
+                break;
+            case "notice":
+                rig.Ui.saveNotice!.Show(new KeptCopy("/tmp/prefs.json.corrupt-1", true));
+                rig.Host.Advance(0.4f);
+                keep.Add(Card(rig.Ui.saveNotice.panel!));
+                break;
+            case "run" or "pause":
+                rig.Ui.uiMenu!.Play();
+                rig.Host.Advance(3.5f);
+                var hud = rig.Ui.uiGameplay!;
+                hud.ActivateHP(2);
+                hud.ShowWeapon(WEAPON_TYPE.SPECIAL_01);
+                rig.Host.Step();
+                keep.Add(hud.hp!.GetComponent<RectTransform>()!);
+                keep.Add(hud.weaponBanner!.GetComponent<RectTransform>()!);
+                keep.Add(hud.level!.RectTransform);
+                if (screen == "pause")
+                {
+                    hud.pauseDialog!.Open();
+                    rig.Host.Advance(0.4f);
+                    keep.Clear();
+                    keep.Add(Card(hud.pauseDialog.GameObject));
+                }
+                break;
+            case "win" or "lose":
+                rig.Enter(screen == "win" ? UISTATE.WIN : UISTATE.LOSE);
+                rig.Host.Advance(0.5f);
+                var result = screen == "win" ? (ResultScreen)rig.Ui.uiWin! : rig.Ui.uiLose!;
+                keep.Add(result.reward!.RectTransform);
+                keep.Add(result.level!.RectTransform);
+                break;
         }
+        rig.Host.Step();
+        rig.Engine.Ui.LayoutNow();
+
+        Assert.True(banner.strip!.ActiveInHierarchy);
+        Assert.Equal(slot, banner.Slot);
+        var strip = banner.strip.GetComponent<RectTransform>()!.CanvasRect;
+        var canvas = rig.Ui.canvas!.GameObject.GetComponent<Canvas>()!.Size;
+        Assert.True(strip.X >= 0f && strip.Y >= 0f && strip.Max.X <= canvas.X && strip.Max.Y <= canvas.Y, $"{strip} is off the screen");
+
+        // No smaller than the run's smallest text, and never shrunk below it.
+        var smallest = rig.Ui.gameplay!.GetComponentsInChildren<Label>(includeInactive: true).Min(l => l.FontSize);
+        Assert.True(banner.title!.FontSize >= smallest && banner.reason!.FontSize >= smallest);
+        Assert.False(banner.reason.ShrinkToFit);
+        Assert.True(rig.Engine.Ui.TextMetrics.Width(banner.title) <= banner.title.RectTransform.SizeDelta.X + 0.5f);
+
+        var reachable = rig.Engine.Ui.Canvases.SelectMany(c => c.GameObject.GetComponentsInChildren<Button>()).ToList()
+            .Where(b => Reaches(rig, b)).ToList();
+        Assert.NotEmpty(reachable);
+        foreach (var rect in reachable.Select(b => b.RectTransform).Concat(keep))
+        {
+            var r = rect.CanvasRect;
+            var overlaps = r.X < strip.Max.X && strip.X < r.Max.X && r.Y < strip.Max.Y && strip.Y < r.Max.Y;
+            Assert.False(overlaps, $"'{rect.GameObject.Name}' at {r} lies under the banner at {strip}");
+        }
+    }
+
+    // The card hugs a short cause on one line, wraps a longer one to two, and cuts one longer still; the
+    // whole message stays for the log.
+    [Theory]
+    [InlineData(8, 1)]
+    [InlineData(50, 2)]
+    [InlineData(400, 2)]
+    public void The_card_fits_its_cause_on_one_line_or_two(int length, int lines)
+    {
+        using var rig = new GameRig();
+        var banner = Failing(rig);
+        var cause = string.Concat(Enumerable.Repeat("disk ", length / 5 + 1))[..length];
+
+        banner.Show(cause);
+        rig.Host.Step();
+        rig.Engine.Ui.LayoutNow();
+
+        Assert.Equal(SaveBanner.Prefix + cause, banner.Text);
+        Assert.Equal(Math.Min(length, SaveBanner.ShownReason + 1), banner.reason!.Text.Length);
+        var size = banner.strip!.GetComponent<RectTransform>()!.SizeDelta;
+        Assert.Equal(lines * SaveBanner.ReasonLine, banner.reason.RectTransform.SizeDelta.Y);
+        Assert.Equal(2f * SaveBanner.Pad + SaveBanner.TitleLine + lines * SaveBanner.ReasonLine, size.Y);
+        Assert.InRange(size.X, 400f, SaveBanner.Width);
+        var shown = rig.Engine.Ui.TextMetrics.Width(banner.reason);
+        Assert.True(shown <= lines * banner.reason.RectTransform.SizeDelta.X, $"{shown} does not fit {lines} line(s)");
+    }
+
+    // Every save fails from now on (a folder where the temporary file goes) and the banner is up.
+    private static SaveBanner Failing(GameRig rig)
+    {
+        var banner = Banner(rig);
+        Directory.CreateDirectory(rig.Host.PrefsPath + ".tmp");
+        rig.Gm.Money = 555;
+        rig.Host.Step();
+        Assert.NotNull(banner.Text);
+        return banner;
+    }
+
+    private static RectTransform Card(GameObject dialog) =>
+        dialog.Transform.Find("Panel")!.GameObject.GetComponent<RectTransform>()!;
+
+    // A tap at the button's centre reaches it (not a veil or a dialog over it).
+    private static bool Reaches(GameRig rig, Button button)
+    {
+        for (var t = rig.Engine.Ui.RaycastAt(button.RectTransform.ScreenCenter)?.Transform; t is not null; t = t.Parent)
+        {
+            if (t == button.Transform)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

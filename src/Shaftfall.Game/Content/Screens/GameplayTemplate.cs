@@ -145,10 +145,13 @@ public static class GameplayTemplate
         hud.noAmmo = fade;
     }
 
-    /// <summary>The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way.</summary>
+    /// <summary>
+    /// The banner naming a weapon just picked up: a dark ribbon high on the screen, out of the pickups' way
+    /// and below the band the save banner takes in a run.
+    /// </summary>
     private static void WeaponBanner(UiKit ui, Transform parent, UIGameplay hud)
     {
-        var box = ui.Box(parent, "WeaponBanner", Anchor.Top, new Vector2(0f, -560f), new Vector2(760f, 200f));
+        var box = ui.Box(parent, "WeaponBanner", Anchor.Top, new Vector2(0f, -660f), new Vector2(760f, 200f));
         var group = box.GameObject.AddComponent<CanvasGroup>();
         var ribbon = ui.FillPanel(box.Transform, "Ribbon", Palette.UiInk.WithAlpha(0.88f), 0f, 40f);
         ribbon.RaycastTarget = false;

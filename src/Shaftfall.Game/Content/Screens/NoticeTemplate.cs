@@ -6,20 +6,12 @@ using Shaftfall.Platform.UI;
 namespace Shaftfall.Game.Content.Screens;
 
 /// <summary>
-/// A canvas over the screens' own: the save banner along the bottom edge and the damaged-save notice.
-/// Its own canvas draws above whatever the screens do with their order.
+/// A canvas over the screens' own: the save banner and the damaged-save notice. Its own canvas draws
+/// above whatever the screens do with their order.
 /// </summary>
 public static class NoticeTemplate
 {
     public const int SortOrder = 100;
-
-    /// <summary>
-    /// The banner's strip: full width less a margin, one line high, along the bottom edge, below the menu's
-    /// upgrade cards' price strips and the run's bullet counter; a long reason shrinks to fit.
-    /// </summary>
-    public static readonly Vector2 BannerSize = new(1040f, 50f);
-
-    public const float BannerBottom = 3f;
 
     public static GameObject Build(Scene scene)
     {
@@ -28,16 +20,7 @@ public static class NoticeTemplate
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         var t = root.Transform;
 
-        var banner = root.AddComponent<SaveBanner>();
-        var strip = kit.Panel(t, "SaveBanner", Anchor.Bottom, new Vector2(0f, BannerBottom + BannerSize.Y / 2f), BannerSize,
-            Palette.UiDanger.WithAlpha(0.92f), 25f);
-        strip.ShadowColor = Palette.UiDropShadow;
-        strip.ShadowOffset = new Vector2(0f, -6f);
-        strip.ShadowSoftness = 10f;
-        var text = kit.Text(strip.Transform, "Message", "", Anchor.Center, Vector2.Zero, BannerSize - new Vector2(40f, 6f), 34f);
-        text.ShrinkToFit = true;
-        banner.strip = strip.GameObject;
-        banner.message = text;
+        Banner(kit, root);
 
         var notice = root.AddComponent<UISaveNotice>();
         var panel = kit.Screen("SaveNotice");
@@ -60,5 +43,41 @@ public static class NoticeTemplate
         notice.panel = panel;
         notice.anim = UiKit.PopAnimator(panel, "Panel");
         return root;
+    }
+
+    // A red card: a warning sign on the left, the bold headline and, beneath it, the cause on one or two
+    // lines. The banner sizes and places it for the screen it shows over.
+    private static void Banner(UiKit kit, GameObject root)
+    {
+        var banner = root.AddComponent<SaveBanner>();
+        var strip = kit.Panel(root.Transform, "SaveBanner", Anchor.Top, Vector2.Zero, new Vector2(SaveBanner.Width, 140f),
+            Palette.UiDanger.WithAlpha(0.95f), 34f);
+        strip.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        strip.ShadowColor = Palette.UiDropShadow;
+        strip.ShadowOffset = new Vector2(0f, -8f);
+        strip.ShadowSoftness = 12f;
+        var s = strip.Transform;
+
+        var sign = kit.Disc(s, "Warning", Anchor.Left, new Vector2(SaveBanner.SignX, 0f), SaveBanner.SignSize, Palette.UiGold);
+        sign.ShadowColor = Palette.UiInk.WithAlpha(0.4f);
+        sign.ShadowOffset = new Vector2(0f, -4f);
+        sign.ShadowSoftness = 4f;
+        kit.FillText(sign.Transform, "Mark", "!", 76f, Palette.UiDanger, shadow: false);
+
+        var textWidth = SaveBanner.Width - SaveBanner.TextLeft - 2f * SaveBanner.Pad;
+        var title = kit.Text(s, "Title", SaveBanner.Title, Anchor.TopLeft, Vector2.Zero, new Vector2(textWidth, SaveBanner.TitleLine),
+            SaveBanner.TitleSize, alignment: Alignment.Left);
+        title.RectTransform.Pivot = new Vector2(0f, 1f);
+        title.RectTransform.AnchoredPosition = new Vector2(SaveBanner.TextLeft, -SaveBanner.Pad);
+        title.Wrap = false;
+        title.ShrinkToFit = true;
+        var reason = kit.Text(s, "Reason", "", Anchor.TopLeft, Vector2.Zero, new Vector2(textWidth, SaveBanner.ReasonLine),
+            SaveBanner.ReasonSize, Palette.UiCoinShine, Alignment.Left);
+        reason.RectTransform.Pivot = new Vector2(0f, 1f);
+        reason.RectTransform.AnchoredPosition = new Vector2(SaveBanner.TextLeft, -SaveBanner.Pad - SaveBanner.TitleLine);
+
+        banner.strip = strip.GameObject;
+        banner.title = title;
+        banner.reason = reason;
     }
 }
