@@ -182,6 +182,18 @@ internal static class WindowHost
         }
     }
 
+    // Under the bot nothing else reads the key queue: a tap pressed and released within one frame is only there.
+    private static bool F9Tapped()
+    {
+        var tapped = Raylib.IsKeyPressed(KeyboardKey.F9);
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            tapped |= code == (int)KeyboardKey.F9;
+        }
+        return tapped;
+    }
+
     private static ViewRect CurrentView() =>
         ViewRect.Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WindowSizing.Aspect);
 
@@ -239,7 +251,7 @@ internal static class WindowHost
                 keeper.ToggleFullscreen();
             }
             // The window's own key: read from the keyboard too, as the bot's input (--autoplay) leaves it out.
-            if (session.Recorder is { } recorder && (engine.Input.WasPressed(Platform.Input.Key.F9) || Raylib.IsKeyPressed(KeyboardKey.F9)))
+            if (session.Recorder is { } recorder && (engine.Input.WasPressed(Platform.Input.Key.F9) || F9Tapped()))
             {
                 var saved = Replays.SaveLast(recorder, session.DataDir, engine.Log);
                 toast.Show(saved is null ? "Replay not saved" : "Replay saved", engine.Time.RealtimeAsDouble);
