@@ -34,6 +34,7 @@ internal static class Replays
         }
         // The save, its kept-aside copies, the log and the lock live there: a recording over one loses it.
         var full = Path.GetFullPath(path);
+        full = ResolvedLink(full) ?? full; // a link to the save is the save
         if (string.Equals(Path.GetDirectoryName(full), Path.TrimEndingDirectorySeparator(Path.GetFullPath(host.DataDir)), StringComparison.Ordinal)
             && !full.EndsWith(".replay", StringComparison.OrdinalIgnoreCase))
         {
@@ -68,6 +69,18 @@ internal static class Replays
             return Program.ExitFailure;
         }
         return code;
+    }
+
+    private static string? ResolvedLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+        }
+        catch (IOException)
+        {
+            return null; // a loop of links: opening it fails and says so
+        }
     }
 
     public static int SeedOf(CommandLine commandLine) => commandLine.Seed ?? new GameHostOptions().Seed;

@@ -50,6 +50,7 @@ public class ReplayTests
     [InlineData("missing folder", "cannot write the replay")]
     [InlineData("the save", "among the game's own files")]
     [InlineData("the log", "among the game's own files")]
+    [InlineData("a link to the save", "among the game's own files")]
     public void A_record_file_that_cannot_be_written_fails_without_waiting(string kind, string expected)
     {
         if (!OperatingSystem.IsLinux() && kind is "pipe" or "full disk")
@@ -65,6 +66,11 @@ public class ReplayTests
             case "the save":
                 file = Path.Combine(data, "prefs.json");
                 File.WriteAllText(file, "{\"version\": 1, \"ints\": {\"kept\": 7}}");
+                break;
+            case "a link to the save":
+                File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\": 1, \"ints\": {\"kept\": 7}}");
+                file = Path.Combine(dir.Path, "elsewhere.replay");
+                File.CreateSymbolicLink(file, Path.Combine(data, "prefs.json"));
                 break;
             case "the log":
                 file = Path.Combine(data, "shaftfall.log");
@@ -88,7 +94,7 @@ public class ReplayTests
         }
 
         // A pipe with no reader would hold the start for ever.
-        var before = kind is "the save" or "the log" ? file : null;
+        var before = kind is "the save" or "the log" or "a link to the save" ? file : null;
         var run = DesktopProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--record", file], virtualDisplay: false, timeoutSeconds: 60);
 
         Assert.Equal(1, run.ExitCode);
