@@ -36,6 +36,8 @@ public static class Program
             return ExitOk;
         }
 
+        // Before anything that runs for long: a signal then ends it as a window close does.
+        using var signals = new CloseSignals();
         Replay? replay = null;
         if (commandLine.ReplayPath is { } replayPath)
         {
@@ -51,7 +53,7 @@ public static class Program
             }
             if (commandLine.Headless)
             {
-                return Replays.PlayHeadless(replay, commandLine.Frames);
+                return Replays.PlayHeadless(replay, commandLine.Frames, () => signals.Requested);
             }
         }
 
@@ -73,7 +75,6 @@ public static class Program
             }
         }
         using var heldLock = folderLock;
-        using var signals = new CloseSignals();
         if (commandLine.Headless)
         {
             return RunHeadless(commandLine, dataDir, () => signals.Requested);

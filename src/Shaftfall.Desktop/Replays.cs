@@ -86,13 +86,14 @@ internal static class Replays
     public static int SeedOf(CommandLine commandLine) => commandLine.Seed ?? new GameHostOptions().Seed;
 
     /// <summary>Plays a replay as fast as it goes and says how fast, and whether it came out the same.</summary>
-    public static int PlayHeadless(Replay replay, int? frameLimit)
+    /// <param name="stopRequested">True once a signal asks the game to close: the replay stops where it is.</param>
+    public static int PlayHeadless(Replay replay, int? frameLimit, Func<bool> stopRequested)
     {
         var player = new ReplayPlayer(replay);
         using var host = ReplayHost.Create(player);
         var clock = Stopwatch.StartNew();
         var limit = frameLimit ?? int.MaxValue;
-        while (player.Frame < limit && player.Step())
+        while (player.Frame < limit && !stopRequested() && player.Step())
         {
         }
         clock.Stop();

@@ -71,6 +71,29 @@ public class CloseSignalTests
         Assert.Equal(100 + 10 * losses + reward, money);
     }
 
+    [Fact]
+    public void A_signal_stops_a_headless_replay_where_it_is_and_its_temporary_save_goes()
+    {
+        using var data = new TempDir();
+        using var temp = new TempDir();
+        var file = Path.Combine(data.Path, "long.replay");
+        var recorded = DesktopProcess.Run(["--headless", "--autoplay", "--frames", "40000", "--data-dir", data.Path, "--record", file], virtualDisplay: false);
+        Assert.True(recorded.ExitCode == 0, $"exit {recorded.ExitCode}\n{recorded.Stderr}");
+
+        using var replay = DesktopProcess.Start(["--replay", file, "--headless"], new Dictionary<string, string?> { ["TMPDIR"] = temp.Path }, virtualDisplay: false);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Directory.GetDirectories(temp.Path, "shaftfall-*").Length == 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+        Send("TERM", replay.GamePid());
+        var run = replay.WaitForExit(30);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Stderr}");
+        Assert.Contains("the same run so far", run.Stdout);
+        Assert.Empty(Directory.GetDirectories(temp.Path, "shaftfall-*"));
+    }
+
     private static void Send(string signal, int pid)
     {
         using var kill = Process.Start("kill", ["-s", signal, pid.ToString(CultureInfo.InvariantCulture)])!;
