@@ -9,6 +9,12 @@ internal static class DesktopProcess
 
     private static readonly string? _xvfbRun = FindOnPath("xvfb-run");
 
+    // A shell's background job starts with SIGINT ignored, and an ignored signal stays ignored through
+    // exec, so a suite started that way would hand the game a Ctrl+C it may not see. The game starts with
+    // the system's own handling of the close signals, as from a terminal.
+    private const string DefaultSignals = "--default-signal=HUP,INT,TERM";
+    private static readonly bool _envResetsSignals = OperatingSystem.IsLinux() && EnvResetsSignals();
+
     /// <summary>A window can be opened: a display is set, or xvfb-run can make one for the child.</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || _xvfbRun is not null;
 
@@ -38,13 +44,19 @@ internal static class DesktopProcess
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool virtualDisplay)
     {
         var wrap = virtualDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && _xvfbRun is not null;
-        var psi = new ProcessStartInfo(wrap ? _xvfbRun! : "dotnet")
+        var command = wrap ? _xvfbRun! : "dotnet";
+        var psi = new ProcessStartInfo(_envResetsSignals ? "env" : command)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (_envResetsSignals)
+        {
+            psi.ArgumentList.Add(DefaultSignals);
+            psi.ArgumentList.Add(command);
+        }
         if (wrap)
         {
             foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"])
@@ -181,6 +193,21 @@ internal static class DesktopProcess
             {
                 yield return int.Parse(part, System.Globalization.CultureInfo.InvariantCulture);
             }
+        }
+    }
+
+    private static bool EnvResetsSignals()
+    {
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", [DefaultSignals, "true"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            probe.StandardError.ReadToEnd();
+            probe.WaitForExit();
+            return probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no env on this system
         }
     }
 
