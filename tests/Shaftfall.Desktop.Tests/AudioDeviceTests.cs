@@ -75,11 +75,7 @@ public class NoSoundCardTests
         using var data = new TempDir();
         // The file plugin opens its output when the device opens: a pipe nobody reads never lets it finish.
         var pipe = Path.Combine(home.Path, "nobody-reads");
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
-        {
-            mkfifo.WaitForExit();
-            Assert.Equal(0, mkfifo.ExitCode);
-        }
+        OddFiles.MakePipe(pipe);
         File.WriteAllText(Path.Combine(home.Path, ".asoundrc"), $"pcm.!default {{ type file slave.pcm \"null\" file \"{pipe}\" format \"raw\" }}\n");
 
         var run = DesktopProcess.Run(

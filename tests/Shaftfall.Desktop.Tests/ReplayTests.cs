@@ -76,14 +76,8 @@ public class ReplayTests
                 file = Path.Combine(data, "shaftfall.log");
                 File.WriteAllText(file, "[info] kept\n");
                 break;
-            case "folder":
-                Directory.CreateDirectory(file);
-                break;
-            case "pipe":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
-                {
-                    mkfifo.WaitForExit();
-                }
+            case "folder" or "pipe":
+                OddFiles.Make(kind, file);
                 break;
             case "full disk":
                 file = "/dev/full";

@@ -107,7 +107,7 @@ public class ResourceStoreTests
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Broken.wav", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, string> OddFiles => new()
+    public static TheoryData<string, string> OddFileCases => new()
     {
         { "folder", "is a folder, not a file" },
         { "pipe", "is not a regular file" },
@@ -116,7 +116,7 @@ public class ResourceStoreTests
     };
 
     [Theory]
-    [MemberData(nameof(OddFiles))]
+    [MemberData(nameof(OddFileCases))]
     public async Task Only_regular_files_of_a_sensible_size_are_read_and_the_reason_is_kept(string kind, string problem)
     {
         if (!OperatingSystem.IsLinux() && kind is "pipe" or "device")
@@ -128,17 +128,8 @@ public class ResourceStoreTests
         var file = Path.Combine(temp.Path, "assets", "Data", "odd.json");
         switch (kind)
         {
-            case "folder":
-                Directory.CreateDirectory(file);
-                break;
-            case "pipe":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
-                {
-                    mkfifo.WaitForExit();
-                }
-                break;
-            case "device":
-                File.CreateSymbolicLink(file, "/dev/zero");
+            case "folder" or "pipe" or "device":
+                OddFiles.Make(kind, file);
                 break;
             case "big":
                 File.WriteAllText(file, "\"" + new string('x', ResourceStore.MaxTextBytes - 1) + "\"");

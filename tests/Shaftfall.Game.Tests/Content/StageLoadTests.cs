@@ -184,17 +184,8 @@ public sealed class StageLoadTests : IDisposable
         const string block = """{ "type": "obstacle", "shape": "block", "x": 0, "y": -50 }""";
         switch (kind)
         {
-            case "folder":
-                Directory.CreateDirectory(file);
-                break;
-            case "pipe":
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file))
-                {
-                    await mkfifo.WaitForExitAsync();
-                }
-                break;
-            case "device":
-                File.CreateSymbolicLink(file, "/dev/zero");
+            case "folder" or "pipe" or "device":
+                OddFiles.Make(kind, file);
                 break;
             case "big":
                 File.WriteAllText(file, """{ "depth": 90 }""" + new string(' ', ResourceStore.MaxTextBytes + 1 - 15));

@@ -201,21 +201,7 @@ public sealed class ReplayTests
         try
         {
             var path = Path.Combine(dir, "odd.replay");
-            switch (kind)
-            {
-                case "folder":
-                    Directory.CreateDirectory(path);
-                    break;
-                case "pipe":
-                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path))
-                    {
-                        await mkfifo.WaitForExitAsync();
-                    }
-                    break;
-                case "device":
-                    File.CreateSymbolicLink(path, "/dev/zero");
-                    break;
-            }
+            OddFiles.Make(kind, path); // "missing" makes nothing
 
             // A pipe would wait for a writer for ever, the device would read until memory ran out.
             var read = Task.Run(() => (Replay.Read(path, out var fault, out var error), fault, error));
